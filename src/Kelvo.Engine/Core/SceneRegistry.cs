@@ -1,0 +1,127 @@
+namespace Kelvo.Engine;
+
+/// <summary>All live scene objects and woken behaviours of the running engine (main thread only).</summary>
+public static class SceneRegistry
+{
+    private static readonly List<SceneObject> s_Roots = new();
+    private static readonly List<Behaviour> s_Behaviours = new();
+
+    public static IReadOnlyList<SceneObject> Roots => s_Roots;
+
+    internal static IReadOnlyList<Behaviour> Behaviours => s_Behaviours;
+
+    internal static void Register(SceneObject so) => s_Roots.Add(so);
+
+    internal static void Unregister(SceneObject so) => s_Roots.Remove(so);
+
+    internal static void AddRoot(SceneObject so)
+    {
+        if (!s_Roots.Contains(so))
+        {
+            s_Roots.Add(so);
+        }
+    }
+
+    internal static void RemoveRoot(SceneObject so) => s_Roots.Remove(so);
+
+    internal static int RootIndexOf(SceneObject so) => s_Roots.IndexOf(so);
+
+    internal static void TrackBehaviour(Behaviour b) => s_Behaviours.Add(b);
+
+    internal static void UntrackBehaviour(Behaviour b) => s_Behaviours.Remove(b);
+
+    /// <summary>Every live scene object, roots in order, depth first.</summary>
+    public static IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var root in s_Roots.ToArray())
+        {
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+
+            foreach (var so in root.Transform.DepthFirst())
+            {
+                yield return so;
+            }
+        }
+    }
+
+    internal static SceneObject? FindByName(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            var first = trimmed.Split('/')[0];
+            foreach (var root in s_Roots)
+            {
+                if (root.Name == first && root.ActiveInHierarchy)
+                {
+                    var rest = trimmed.Length > first.Length ? trimmed[(first.Length + 1)..] : string.Empty;
+                    var t = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
+                    if (t is not null && t.SceneObject.ActiveInHierarchy)
+                    {
+                        return t.SceneObject;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var so in AllObjects())
+        {
+            if (so.Name == nameOrPath && so.ActiveInHierarchy)
+            {
+                return so;
+            }
+        }
+
+        return null;
+    }
+
+    internal static T? FindFirstOfType<T>() where T : class
+    {
+        foreach (var so in AllObjects())
+        {
+            if (!so.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var c = so.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    internal static T[] FindAllOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var so in AllObjects())
+        {
+            if (so.ActiveInHierarchy)
+            {
+                list.AddRange(so.GetComponents<T>());
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    /// <summary>Destroys every object; used between test runs and at shutdown.</summary>
+    public static void Clear()
+    {
+        foreach (var root in s_Roots.ToArray())
+        {
+            root.DestroySelf();
+        }
+
+        s_Roots.Clear();
+        s_Behaviours.Clear();
+    }
+}

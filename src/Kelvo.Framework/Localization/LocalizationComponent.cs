@@ -1,0 +1,5 @@
+namespace Kelvo.Framework;
+
+public sealed partial class LocalizationComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,60 @@
+namespace Kelvo.Framework;
+
+public enum FrameworkLogLevel : byte
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+    Fatal = 4,
+}
+
+/// <summary>The framework's log plug-in: receives every message that passes the framework's level filter.</summary>
+public interface ILogHelper
+{
+    void Log(FrameworkLogLevel level, object message);
+}
+
+/// <summary>
+/// The framework's log. Messages below <see cref="MinimumLevel"/> are dropped; the rest go to the installed
+/// helper, and are dropped too when no helper is installed.
+/// </summary>
+public static class FrameworkLog
+{
+    private static ILogHelper? s_Helper;
+
+    /// <summary>The shipped configuration passes errors and above only.</summary>
+    public static FrameworkLogLevel MinimumLevel { get; set; } = FrameworkLogLevel.Error;
+
+    public static ILogHelper? Helper => s_Helper;
+
+    public static void SetLogHelper(ILogHelper? helper) => s_Helper = helper;
+
+    public static void Debug(object message) => Write(FrameworkLogLevel.Debug, message);
+
+    public static void Info(object message) => Write(FrameworkLogLevel.Info, message);
+
+    public static void Warning(object message) => Write(FrameworkLogLevel.Warning, message);
+
+    public static void Error(object message) => Write(FrameworkLogLevel.Error, message);
+
+    public static void Fatal(object message) => Write(FrameworkLogLevel.Fatal, message);
+
+    public static void Error(string format, params object?[] args) => Write(FrameworkLogLevel.Error, Utility.Text.Format(format, args));
+
+    public static void Write(FrameworkLogLevel level, object message)
+    {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
+        s_Helper?.Log(level, message);
+    }
+
+    internal static void Reset()
+    {
+        s_Helper = null;
+        MinimumLevel = FrameworkLogLevel.Error;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Kelvo.Framework;
+
+/// <summary>A record that can be reused: cleared when it goes back to the pool.</summary>
+public interface IReference
+{
+    void Clear();
+}
+
+/// <summary>Pools of reusable records, one per type (main thread).</summary>
+public static class ReferencePool
+{
+    private static readonly Dictionary<Type, Stack<IReference>> s_Pools = new();
+
+    public static T Acquire<T>() where T : class, IReference, new()
+    {
+        if (s_Pools.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
+        {
+            return (T)stack.Pop();
+        }
+
+        return new T();
+    }
+
+    public static void Release(IReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        reference.Clear();
+        if (!s_Pools.TryGetValue(reference.GetType(), out var stack))
+        {
+            stack = new Stack<IReference>();
+            s_Pools[reference.GetType()] = stack;
+        }
+
+        if (stack.Contains(reference))
+        {
+            throw new FrameworkException($"The reference '{reference.GetType().FullName}' has been released.");
+        }
+
+        stack.Push(reference);
+    }
+
+    public static int CountUnused(Type type) => s_Pools.TryGetValue(type, out var s) ? s.Count : 0;
+
+    public static void ClearAll() => s_Pools.Clear();
+}

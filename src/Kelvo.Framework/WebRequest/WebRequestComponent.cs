@@ -1,0 +1,5 @@
+namespace Kelvo.Framework;
+
+public sealed partial class WebRequestComponent : FrameworkComponent
+{
+}

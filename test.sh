@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test. Window tests need a display: without one, the tests run
+# under a virtual X server when xvfb-run is installed (.ci/run installs it).
+set -euo pipefail
+cd "$(dirname "$0")"
+dotnet build Kelvo.slnx -c Release -nologo -v quiet
+log=$(mktemp)
+status=0
+run() {
+  dotnet test Kelvo.slnx -c Release --no-build -nologo -v quiet "$@" 2>&1 | tee "$log" || status=$?
+}
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Kelvo.slnx -c Release --no-build -nologo -v quiet "$@" 2>&1 | tee "$log" || status=$?; }
+fi
+run "$@"
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "${passed} passed, ${failed} failed, ${skipped} skipped"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then
+  exit 1
+fi

@@ -1,0 +1,76 @@
+using Kelvo.Engine;
+using Kelvo.Framework;
+
+namespace Kelvo.TestSupport;
+
+/// <summary>
+/// A fresh headless engine on a manual clock, with its own temporary data folders; disposing it tears the
+/// engine and the framework back to their start state. Tests that use it must not run in parallel.
+/// </summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture(RuntimePlatform platform = RuntimePlatform.Android, bool isEditor = false)
+    {
+        EngineHost.ResetEngine();
+        FrameworkEntry.Reset();
+        Root = Directory.CreateTempSubdirectory("kelvo-test-").FullName;
+        Options = new ApplicationOptions
+        {
+            Platform = platform,
+            IsEditor = isEditor,
+            DataPath = Path.Combine(Root, "app"),
+            StreamingAssetsPath = Path.Combine(Root, "app", "StreamingAssets"),
+            PersistentDataPath = Path.Combine(Root, "persistent"),
+            ResourcesPath = Path.Combine(Root, "app", "Resources"),
+        };
+        Directory.CreateDirectory(Options.StreamingAssetsPath);
+        Directory.CreateDirectory(Options.ResourcesPath);
+        Application.Configure(Options);
+        Resources.Root = Options.ResourcesPath;
+        EngineLog.EchoToTerminal = false;
+        Clock = new ManualClock();
+        Host = new EngineHost(Clock);
+    }
+
+    public string Root { get; }
+
+    public ApplicationOptions Options { get; }
+
+    public ManualClock Clock { get; }
+
+    public EngineHost Host { get; }
+
+    /// <summary>Runs one frame after moving the clock by <paramref name="seconds"/> (1/60 s by default).</summary>
+    public void Step(double seconds = 1.0 / 60) => Host.Step(seconds);
+
+    public void Steps(int frames, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step(seconds);
+        }
+    }
+
+    /// <summary>Writes a resource file (path relative to the resources folder).</summary>
+    public string WriteResource(string relativePath, string text)
+    {
+        var path = Path.Combine(Options.ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineHost.ResetEngine();
+        FrameworkEntry.Reset();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
