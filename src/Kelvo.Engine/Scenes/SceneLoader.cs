@@ -36,8 +36,31 @@ public static class SceneLoader
             }
         }
 
-        var roots = LoadAdditive(File.ReadAllText(path));
+        var roots = LoadFile(path);
         CurrentSceneName = Path.GetFileNameWithoutExtension(path);
+        return roots;
+    }
+
+    /// <summary>Loads a scene file additively, first the files its "include" list names (relative to it).</summary>
+    public static IReadOnlyList<SceneObject> LoadFile(string path)
+    {
+        var text = File.ReadAllText(path);
+        var roots = new List<SceneObject>();
+        var doc = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc?["include"] is JsonArray includes)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            foreach (var inc in includes)
+            {
+                roots.AddRange(LoadFile(Path.Combine(dir, inc!.GetValue<string>())));
+            }
+        }
+
+        if (doc?["objects"] is not null)
+        {
+            roots.AddRange(LoadAdditive(text));
+        }
+
         return roots;
     }
 
