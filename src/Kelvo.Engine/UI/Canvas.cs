@@ -57,6 +57,7 @@ public sealed class Canvas : Behaviour
     }
 }
 
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<CanvasScaleMode>))]
 public enum CanvasScaleMode
 {
     ConstantPixelSize,
