@@ -1,0 +1,16 @@
+namespace Kelvo.Engine.Raylib;
+
+public sealed partial class RaylibBackend
+{
+    private void InitDrawing()
+    {
+    }
+
+    private void DrawFrame()
+    {
+    }
+
+    private void ReleaseDrawing()
+    {
+    }
+}
