@@ -16,6 +16,51 @@ public static class FontFileReader
         return ExtractFace(data, index);
     }
 
+    /// <summary>
+    /// Line height (ascender minus descender) over the em, from the 'hhea' and 'head' tables: the rasteriser
+    /// sizes glyphs by line height, the UI by em. 1 when the tables cannot be read.
+    /// </summary>
+    public static float LineHeightPerEm(byte[] face)
+    {
+        var head = FindTable(face, "head");
+        var hhea = FindTable(face, "hhea");
+        if (head is not { Length: >= 20 } h || hhea is not { Length: >= 8 } v)
+        {
+            return 1f;
+        }
+
+        var unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(h.Offset + 18));
+        var ascender = BinaryPrimitives.ReadInt16BigEndian(face.AsSpan(v.Offset + 4));
+        var descender = BinaryPrimitives.ReadInt16BigEndian(face.AsSpan(v.Offset + 6));
+        var height = ascender - descender;
+        return unitsPerEm > 0 && height > 0 ? (float)height / unitsPerEm : 1f;
+    }
+
+    private static (int Offset, int Length)? FindTable(byte[] face, string tag)
+    {
+        if (face.Length < 12)
+        {
+            return null;
+        }
+
+        var want = BinaryPrimitives.ReadUInt32BigEndian(System.Text.Encoding.ASCII.GetBytes(tag));
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        for (var i = 0; i < tables && 12 + 16 * (i + 1) <= face.Length; i++)
+        {
+            var rec = face.AsSpan(12 + 16 * i);
+            if (BinaryPrimitives.ReadUInt32BigEndian(rec) != want)
+            {
+                continue;
+            }
+
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            return offset >= 0 && length >= 0 && (long)offset + length <= face.Length ? (offset, length) : null;
+        }
+
+        return null;
+    }
+
     public static byte[] ExtractFace(byte[] data, int index)
     {
         if (data.Length < 12 || BinaryPrimitives.ReadUInt32BigEndian(data) != CollectionTag)

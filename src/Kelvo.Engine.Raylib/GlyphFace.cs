@@ -6,7 +6,8 @@ namespace Kelvo.Engine.Raylib;
 /// <summary>
 /// The glyphs of one font face rasterised at a base size, only those in use. Asking for text with an
 /// unseen code point marks the face stale; the next read rasterises the whole set again with it, so a
-/// CJK face never loads its tens of thousands of glyphs. Main thread only.
+/// CJK face never loads its tens of thousands of glyphs. Sizes here are em sizes, as the UI gives them;
+/// the rasteriser's own size is the line height (<see cref="PixelHeight"/>). Main thread only.
 /// </summary>
 public sealed unsafe class GlyphFace : IDisposable
 {
@@ -24,6 +25,7 @@ public sealed unsafe class GlyphFace : IDisposable
         m_Data = fontData;
         Name = name;
         BaseSize = baseSize;
+        PixelHeight = Math.Max(1, (int)MathF.Round(baseSize * FontFileReader.LineHeightPerEm(fontData)));
         for (var cp = 32; cp < 127; cp++)
         {
             m_Codepoints.Add(cp);
@@ -32,7 +34,14 @@ public sealed unsafe class GlyphFace : IDisposable
 
     public string Name { get; }
 
+    /// <summary>Em size the glyphs are rasterised at, in pixels.</summary>
     public int BaseSize { get; }
+
+    /// <summary>Line height the glyphs are rasterised at (the rasteriser's font size), in pixels.</summary>
+    public int PixelHeight { get; }
+
+    /// <summary>Line height over em size.</summary>
+    public float LineHeightPerEm => (float)PixelHeight / BaseSize;
 
     /// <summary>Goes up each time the glyph set is rasterised again; texture atlases follow it.</summary>
     public int Version { get; private set; }
@@ -84,7 +93,7 @@ public sealed unsafe class GlyphFace : IDisposable
         return false;
     }
 
-    /// <summary>Horizontal advance at a font size; code points never asked for are added first.</summary>
+    /// <summary>Horizontal advance at an em size; code points never asked for are added first.</summary>
     public float Advance(int codePoint, float fontSize)
     {
         Require(codePoint);
@@ -118,7 +127,7 @@ public sealed unsafe class GlyphFace : IDisposable
         fixed (byte* data = m_Data)
         fixed (int* cps = codepoints)
         {
-            m_Glyphs = Raylib_cs.Raylib.LoadFontData(data, m_Data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            m_Glyphs = Raylib_cs.Raylib.LoadFontData(data, m_Data.Length, PixelHeight, cps, codepoints.Length, FontType.Default);
         }
 
         if (m_Glyphs == null)
