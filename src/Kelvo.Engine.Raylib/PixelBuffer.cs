@@ -171,7 +171,7 @@ public sealed class PixelBuffer
     {
         fixed (byte* data = Rgba)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = data,
                 Width = Width,

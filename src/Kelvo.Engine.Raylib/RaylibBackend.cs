@@ -8,7 +8,7 @@ namespace Kelvo.Engine.Raylib;
 /// The engine in a native window: reads window size, keys and pointers at the start of each frame and
 /// draws the frame's draw list at its end. One window per process.
 /// </summary>
-public sealed partial class RaylibBackend : IEngineBackend, IScreenCapture
+public sealed unsafe partial class RaylibBackend : IEngineBackend, IScreenCapture
 {
     private static bool s_Open;
     private readonly List<string> m_Captures = new();
@@ -118,7 +118,7 @@ public sealed partial class RaylibBackend : IEngineBackend, IScreenCapture
         m_Captures.Add(Path.GetFullPath(path));
     }
 
-    internal static void SavePng(Image image, string path)
+    internal static void SavePng(Raylib_cs.Image image, string path)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))

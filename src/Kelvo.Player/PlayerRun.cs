@@ -27,7 +27,7 @@ public static class PlayerRun
         try
         {
             backend = options.Headless
-                ? new HeadlessBackend()
+                ? new HeadlessCaptureBackend()
                 : new RaylibBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
         }
         catch (WindowUnavailableException ex)
