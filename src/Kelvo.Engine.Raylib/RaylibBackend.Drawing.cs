@@ -83,8 +83,11 @@ public sealed unsafe partial class RaylibBackend : IUIRenderer
         var uv = cmd.Uvs;
         var idx = cmd.Indices;
         Rlgl.CheckRenderBatchLimit(idx.Count);
+        // Starting a primitive resets the texture of a fresh draw call and a texture change can open one in
+        // a stale mode: texture, primitive, texture again leaves one triangle call with this texture.
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         for (var i = 0; i < idx.Count - idx.Count % 3; i++)
         {
             var v = idx[i];
