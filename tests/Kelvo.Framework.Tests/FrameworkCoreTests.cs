@@ -107,6 +107,9 @@ public sealed class FrameworkCoreTests : IDisposable
         FrameworkLog.Warning("w");
         FrameworkLog.Error("e");
         FrameworkLog.Fatal("f");
+        Assert.Equal([(FrameworkLogLevel.Error, "e")], h.Seen);
+        FrameworkLog.MaximumLevel = FrameworkLogLevel.Fatal;
+        FrameworkLog.Fatal("f");
         Assert.Equal([(FrameworkLogLevel.Error, "e"), (FrameworkLogLevel.Fatal, "f")], h.Seen);
     }
 

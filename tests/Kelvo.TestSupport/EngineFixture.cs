@@ -60,6 +60,23 @@ public sealed class EngineFixture : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Copies the shipped settings records (Resources/Settings beside the test program, present when the test
+    /// project references the launcher) into this fixture's resources folder; returns that Settings folder.
+    /// </summary>
+    public string InstallDefaultSettings()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "Resources", "Settings");
+        var target = Path.Combine(Options.ResourcesPath, "Settings");
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(source, "*.json"))
+        {
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        }
+
+        return target;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

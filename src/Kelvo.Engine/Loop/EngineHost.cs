@@ -215,7 +215,11 @@ public sealed class EngineHost : IDisposable
         EngineLog.Reset();
         Input.Reset();
         Current = null;
+        EngineReset?.Invoke();
     }
+
+    /// <summary>Raised after <see cref="ResetEngine"/>, so run-long caches above the engine start over too.</summary>
+    public static event Action? EngineReset;
 }
 
 public enum FramePhase

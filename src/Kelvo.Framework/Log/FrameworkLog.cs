@@ -16,8 +16,8 @@ public interface ILogHelper
 }
 
 /// <summary>
-/// The framework's log. Messages below <see cref="MinimumLevel"/> are dropped; the rest go to the installed
-/// helper, and are dropped too when no helper is installed.
+/// The framework's log. Messages outside <see cref="MinimumLevel"/>..<see cref="MaximumLevel"/> are dropped;
+/// the rest go to the installed helper, and are dropped too when no helper is installed.
 /// </summary>
 public static class FrameworkLog
 {
@@ -25,6 +25,9 @@ public static class FrameworkLog
 
     /// <summary>The shipped configuration passes errors and above only.</summary>
     public static FrameworkLogLevel MinimumLevel { get; set; } = FrameworkLogLevel.Error;
+
+    /// <summary>The shipped configuration keeps the error level only, so fatal messages are dropped too.</summary>
+    public static FrameworkLogLevel MaximumLevel { get; set; } = FrameworkLogLevel.Error;
 
     public static ILogHelper? Helper => s_Helper;
 
@@ -44,7 +47,7 @@ public static class FrameworkLog
 
     public static void Write(FrameworkLogLevel level, object message)
     {
-        if (level < MinimumLevel)
+        if (level < MinimumLevel || level > MaximumLevel)
         {
             return;
         }
@@ -56,5 +59,6 @@ public static class FrameworkLog
     {
         s_Helper = null;
         MinimumLevel = FrameworkLogLevel.Error;
+        MaximumLevel = FrameworkLogLevel.Error;
     }
 }

@@ -1,0 +1,84 @@
+using System.CommandLine;
+using System.Globalization;
+using Kelvo.ContentServer;
+
+var rootOption = new Option<DirectoryInfo>("--root") { Description = "Folder to serve (the server tree).", Required = true };
+var portOption = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one).", DefaultValueFactory = _ => ContentServerOptions.DefaultPort };
+var statusOption = new Option<string[]>("--status") { Description = "PATH=CODE: answer PATH with this status (repeatable).", AllowMultipleArgumentsPerToken = false };
+var htmlOption = new Option<string[]>("--html") { Description = "PATH: answer PATH with status 200 and an HTML page (repeatable)." };
+var dropOption = new Option<string[]>("--drop") { Description = "PATH=BYTES[xCOUNT]: drop the connection after BYTES body bytes, for the first COUNT requests (default 1)." };
+var closeOption = new Option<string[]>("--close") { Description = "PATH: close the connection without any response (repeatable)." };
+var rateOption = new Option<long>("--rate") { Description = "Body bytes per second per response (0 = no limit)." };
+
+var command = new RootCommand("Serves a content folder over HTTP on 127.0.0.1, with fault switches for testing.")
+{
+    rootOption, portOption, statusOption, htmlOption, dropOption, closeOption, rateOption,
+};
+
+command.SetAction(async (parse, cancel) =>
+{
+    var faults = new ContentFaults();
+    try
+    {
+        foreach (var spec in parse.GetValue(statusOption) ?? [])
+        {
+            var (path, value) = SplitPair(spec);
+            faults.SetStatus(path, int.Parse(value, CultureInfo.InvariantCulture));
+        }
+
+        foreach (var path in parse.GetValue(htmlOption) ?? [])
+        {
+            faults.SetStatus(path, 200, "<!DOCTYPE html><html><head><title>Portal</title></head><body>Please sign in.</body></html>");
+        }
+
+        foreach (var spec in parse.GetValue(dropOption) ?? [])
+        {
+            var (path, value) = SplitPair(spec);
+            var times = value.Split('x', 2);
+            faults.DropAfter(path, long.Parse(times[0], CultureInfo.InvariantCulture),
+                times.Length > 1 ? int.Parse(times[1], CultureInfo.InvariantCulture) : 1);
+        }
+
+        foreach (var path in parse.GetValue(closeOption) ?? [])
+        {
+            faults.CloseWithoutResponse(path);
+        }
+
+        faults.BytesPerSecond = parse.GetValue(rateOption);
+    }
+    catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+    {
+        Console.Error.WriteLine($"Bad fault switch: {e.Message}");
+        return 2;
+    }
+
+    await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
+    {
+        Root = parse.GetValue(rootOption)!.FullName,
+        Port = parse.GetValue(portOption),
+        Faults = faults,
+    });
+    Console.WriteLine($"Serving {host.Root} at {host.BaseUrl} (Ctrl+C to stop)");
+    try
+    {
+        await Task.Delay(Timeout.Infinite, cancel);
+    }
+    catch (OperationCanceledException)
+    {
+    }
+
+    return 0;
+});
+
+return await command.Parse(args).InvokeAsync();
+
+static (string Path, string Value) SplitPair(string spec)
+{
+    var split = spec.LastIndexOf('=');
+    if (split <= 0 || split == spec.Length - 1)
+    {
+        throw new FormatException($"expected PATH=VALUE, got \"{spec}\"");
+    }
+
+    return (spec[..split], spec[(split + 1)..]);
+}

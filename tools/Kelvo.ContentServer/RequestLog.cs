@@ -1,0 +1,41 @@
+namespace Kelvo.ContentServer;
+
+/// <summary>The relative paths requested so far, in arrival order; lets tests see what a client fetched.</summary>
+public sealed class RequestLog
+{
+    private readonly object _gate = new();
+    private readonly List<string> _paths = new();
+
+    public IReadOnlyList<string> Snapshot()
+    {
+        lock (_gate)
+        {
+            return _paths.ToArray();
+        }
+    }
+
+    public int Count(string path)
+    {
+        var normalized = ContentPaths.NormalizeRulePath(path);
+        lock (_gate)
+        {
+            return _paths.Count(p => p == normalized);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _paths.Clear();
+        }
+    }
+
+    internal void Add(string path)
+    {
+        lock (_gate)
+        {
+            _paths.Add(path);
+        }
+    }
+}
