@@ -1,0 +1,164 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http;
+using System.Text.RegularExpressions;
+
+namespace Kelvo.Framework;
+
+/// <summary>
+/// The transfer of one download on a worker thread: streams the body to a temporary file beside the target
+/// and moves it into place only when complete, so the target path never holds half a file.
+/// </summary>
+internal static partial class HttpDownloadAgent
+{
+    public const string NoResponseMessage = "Received no data in response";
+
+    private const int BufferSize = 128 * 1024;
+
+    public static string GetTempPath(string downloadPath) => downloadPath + ".download";
+
+    public static async Task<DownloadOutcome> RunAsync(HttpClient client, DownloadTask task, TimeSpan timeout, Action<long> onBytes)
+    {
+        var temp = GetTempPath(task.DownloadPath);
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(task.Removal.Token);
+        timer.CancelAfter(timeout);
+        long received = 0;
+        var headersSeen = false;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, task.DownloadUri);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            headersSeen = true;
+            if (!response.IsSuccessStatusCode)
+            {
+                return DownloadOutcome.Fail(StatusText(response), 0);
+            }
+
+            var declared = response.Content.Headers.ContentLength;
+            if (task.MaxLength > 0 && declared > task.MaxLength)
+            {
+                return DownloadOutcome.Fail(TooLongText(task.MaxLength), 0);
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(task.DownloadPath)!);
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.SequentialScan))
+                {
+                    while (true)
+                    {
+                        timer.CancelAfter(timeout);
+                        var read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), timer.Token).ConfigureAwait(false);
+                        if (read == 0)
+                        {
+                            break;
+                        }
+
+                        received += read;
+                        if (task.MaxLength > 0 && received > task.MaxLength)
+                        {
+                            return DownloadOutcome.Fail(TooLongText(task.MaxLength), received);
+                        }
+
+                        file.Write(buffer, 0, read);
+                        task.SetCurrentLength(received);
+                        onBytes(read);
+                    }
+                }
+
+                if (declared is { } expected && expected != received)
+                {
+                    return DownloadOutcome.Fail($"Received {received} of {expected} bytes.", received);
+                }
+
+                File.Move(temp, task.DownloadPath, overwrite: true);
+                return DownloadOutcome.Ok(received);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        catch (OperationCanceledException) when (task.Removal.IsCancellationRequested)
+        {
+            return DownloadOutcome.Cancelled(received);
+        }
+        catch (OperationCanceledException)
+        {
+            return DownloadOutcome.Fail($"Timed out: no data received for {timeout.TotalSeconds:0.##} seconds.", received);
+        }
+        catch (HttpRequestException ex) when (!headersSeen && ex.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            return DownloadOutcome.Fail(NoResponseMessage, 0);
+        }
+        catch (HttpRequestException ex)
+        {
+            return DownloadOutcome.Fail(TransportText(ex.HttpRequestError, ex), received);
+        }
+        catch (HttpIOException ex)
+        {
+            return DownloadOutcome.Fail($"Connection lost after {received} bytes: {ex.Message}", received);
+        }
+        catch (IOException ex) when (headersSeen)
+        {
+            return DownloadOutcome.Fail($"Can not receive or write '{task.DownloadPath}': {ex.Message}", received);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return DownloadOutcome.Fail($"Can not write '{task.DownloadPath}': {ex.Message}", received);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException)
+        {
+            return DownloadOutcome.Fail($"Download failed: {ex.Message}", received);
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>"HTTP/1.1 404 Not Found": the status line as the server sent it.</summary>
+    public static string StatusText(HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? DefaultReason(response.StatusCode) : response.ReasonPhrase;
+        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}";
+    }
+
+    private static string DefaultReason(HttpStatusCode code)
+    {
+        var name = code.ToString();
+        return int.TryParse(name, out _) ? "Unknown" : WordBreak().Replace(name, " $1");
+    }
+
+    private static string TooLongText(long max) => $"Download is longer than the limit of {max} bytes.";
+
+    private static string TransportText(HttpRequestError error, Exception ex) => error switch
+    {
+        HttpRequestError.NameResolutionError => $"Cannot resolve destination host: {ex.Message}",
+        HttpRequestError.ConnectionError => $"Cannot connect to destination host: {ex.Message}",
+        HttpRequestError.SecureConnectionError => $"Secure connection failed: {ex.Message}",
+        HttpRequestError.ResponseEnded => $"Connection closed during the response: {ex.Message}",
+        HttpRequestError.InvalidResponse => $"Invalid response: {ex.Message}",
+        _ => $"Request failed: {ex.Message}",
+    };
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    [GeneratedRegex("(?<=[a-z])([A-Z])")]
+    private static partial Regex WordBreak();
+}
