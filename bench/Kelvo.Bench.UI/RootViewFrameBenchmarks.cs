@@ -5,13 +5,16 @@ using Kelvo.Engine.Raylib;
 namespace Kelvo.Bench.UI;
 
 /// <summary>
-/// One frame's CPU time for the launcher root view at 1280×720 on the headless backend, against the same
-/// engine frame with the view switched off (the reference, measured in the same run). Text is measured
-/// with the system CJK face, as the window does.
+/// One frame's CPU time for the launcher root view at 1280×720 on the headless backend. The reference,
+/// measured in the same run, is the same engine frame with the view's canvases inactive
+/// (<see cref="ViewActive"/> false). Text is measured with the system CJK face, as the window does.
 /// </summary>
 [MemoryDiagnoser]
 public class RootViewFrameBenchmarks
 {
+    [Params(true, false)]
+    public bool ViewActive { get; set; }
+
     private string m_Root = string.Empty;
     private EngineHost? m_Host;
     private HeadlessCaptureBackend? m_Backend;
@@ -45,6 +48,8 @@ public class RootViewFrameBenchmarks
 
         m_ViewRoots = SceneRegistry.Roots.Where(r => r.GetComponent<Canvas>() is not null).ToList();
         m_Graphics = SceneRegistry.AllObjects().SelectMany(o => o.Components.OfType<Graphic>()).ToList();
+        SetViewActive(ViewActive);
+        m_Host.Step(1.0 / 60);
         m_Software = new SoftwareRenderer(null);
         var frame = m_Backend.LastFrame!;
         Console.WriteLine($"// Drawn: {what}; {frame.Commands.Count} draw commands, {frame.TriangleCount} triangles, " +
@@ -59,16 +64,6 @@ public class RootViewFrameBenchmarks
         EngineHost.ResetEngine();
         Directory.Delete(m_Root, recursive: true);
     }
-
-    [IterationSetup(Target = nameof(FrameWithoutView))]
-    public void HideView() => SetViewActive(false);
-
-    [IterationCleanup(Target = nameof(FrameWithoutView))]
-    public void ShowView() => SetViewActive(true);
-
-    /// <summary>Reference: the same engine frame with the root view's canvases inactive.</summary>
-    [Benchmark(Baseline = true)]
-    public void FrameWithoutView() => m_Host!.Step(1.0 / 60);
 
     /// <summary>A steady frame: updates, draw-list build from cached meshes, headless present.</summary>
     [Benchmark]
