@@ -3,24 +3,27 @@ using System.Text;
 using System.Xml;
 using Main.Runtime.Xml;
 
-// Parses asset-table documents of growing size with the launcher's reader and, as the reference in the same
-// run, with the platform's XmlReader walking every node and attribute. Prints the median time of each and the
-// time per MiB, which stays flat when the reader is linear in the text length.
+// Parses asset-table documents of growing size with the launcher's reader and, as references in the same run,
+// with the platform's XmlReader walking every node and attribute and with XmlDocument building its tree.
+// Prints the median time of each and the time per MiB, which stays flat when the reader is linear in the text
+// length.
 // Usage: Kelvo.Bench.Xml [repeats] (default 7).
 var repeats = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 7;
 var sizes = new[] { 1.25, 2.5, 5.0, 10.0 };
 
-Console.WriteLine($"{"MiB",6} {"nodes",8} | {"reader ms",10} {"ms/MiB",8} | {"XmlReader ms",12} {"ms/MiB",8} | ratio");
+Console.WriteLine(
+    $"{"MiB",6} {"nodes",8} | {"reader ms",10} {"ms/MiB",8} | {"XmlReader ms",12} {"ms/MiB",8} | {"XmlDocument ms",14} {"ms/MiB",8}");
 foreach (var mib in sizes)
 {
     var (text, count) = BuildDocument((long)(mib * 1024 * 1024));
     var actualMib = text.Length / (1024.0 * 1024.0);
 
     var ours = Median(repeats, () => Check(new XMLParser().Parse(text), count));
-    var reference = Median(repeats, () => ReadAll(text));
+    var reader = Median(repeats, () => ReadAll(text));
+    var document = Median(repeats, () => LoadDocument(text, count));
 
     Console.WriteLine(
-        $"{actualMib,6:F2} {count,8} | {ours,10:F1} {ours / actualMib,8:F2} | {reference,12:F1} {reference / actualMib,8:F2} | {ours / reference:F2}");
+        $"{actualMib,6:F2} {count,8} | {ours,10:F1} {ours / actualMib,8:F2} | {reader,12:F1} {reader / actualMib,8:F2} | {document,14:F1} {document / actualMib,8:F2}");
 }
 
 static (string Text, int Count) BuildDocument(long chars)
@@ -75,6 +78,16 @@ static void ReadAll(string text)
     if (attributes == 0)
     {
         throw new InvalidOperationException("no attributes read");
+    }
+}
+
+static void LoadDocument(string text, int count)
+{
+    var document = new XmlDocument();
+    document.LoadXml(text);
+    if (document.DocumentElement!.GetElementsByTagName("AssetInfo").Count != count)
+    {
+        throw new InvalidOperationException("wrong node count");
     }
 }
 

@@ -99,3 +99,29 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal([1], chosen);
     }
 }
+
+public sealed class LayoutGroupTests : IDisposable
+{
+    private readonly EngineFixture m_Engine = new();
+
+    public void Dispose() => m_Engine.Dispose();
+
+    [Fact]
+    public void Row_centres_its_active_children_and_closes_the_gap_of_a_hidden_one()
+    {
+        var root = UITestScene.RootCanvas();
+        var row = UITestScene.Child(root, "Row", Vector2.Zero, new Vector2(600, 60));
+        row.AddComponent<HorizontalLayoutGroup>().Spacing = 20;
+        var a = UITestScene.Child(row, "A", new Vector2(999, 5), new Vector2(100, 40));
+        var b = UITestScene.Child(row, "B", Vector2.Zero, new Vector2(100, 40));
+        var c = UITestScene.Child(row, "C", Vector2.Zero, new Vector2(100, 40));
+
+        m_Engine.Step();
+        Assert.Equal([-120f, 0f, 120f], new[] { a, b, c }.Select(o => o.RectTransform!.AnchoredPosition.X));
+
+        b.SetActive(false);
+        m_Engine.Step();
+        Assert.Equal(new Vector2(-60, 0), a.RectTransform!.AnchoredPosition);
+        Assert.Equal(new Vector2(60, 0), c.RectTransform!.AnchoredPosition);
+    }
+}

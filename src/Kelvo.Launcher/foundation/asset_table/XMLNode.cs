@@ -8,6 +8,12 @@ namespace Main.Runtime.Xml;
 /// </summary>
 public class XMLNode : Hashtable
 {
+    // Room for a name, a text and a handful of attributes without growing, the common shape of a table row.
+    public XMLNode()
+        : base(8)
+    {
+    }
+
     public XMLNodeList? GetNodeList(string path) => GetObject(path) as XMLNodeList;
 
     public XMLNode? GetNode(string path) => GetObject(path) as XMLNode;
