@@ -125,4 +125,18 @@ public sealed class AutoBindTests : IDisposable
         Assert.False(image.ActiveSelf);
         Assert.DoesNotContain(EngineLog.Entries, e => e.Type >= LogType.Error);
     }
+
+    [Fact]
+    public void The_shipped_launcher_scene_holds_the_lists_the_tool_writes()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json");
+        var shipped = JsonNode.Parse(File.ReadAllText(path))!;
+        var rebound = JsonNode.Parse(File.ReadAllText(path))!;
+        var binder = new SceneBinder();
+        binder.Bind(rebound);
+
+        Assert.Empty(binder.Errors);
+        Assert.Equal(6 + 4 + 9 + 1, binder.Entries.Count);
+        Assert.True(JsonNode.DeepEquals(shipped, rebound), "Run tools/Kelvo.AutoBind on the scene after changing its views.");
+    }
 }
