@@ -109,6 +109,15 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void A_non_system_error_with_braces_is_passed_as_it_is()
+    {
+        FrameworkLog.SetLogHelper(new KelvoLogHelper());
+        Logger.Error("json {\"code\": 1} {0}");
+
+        Assert.StartsWith("json {\"code\": 1} {0}" + Header, Single().Text);
+    }
+
+    [Fact]
     public void Helper_installed_by_type_name_from_the_scene_settings()
     {
         var helper = HelperFactory.Create<ILogHelper>("Main.Runtime.KelvoLogHelper");

@@ -1,0 +1,195 @@
+using System.Text.Json.Nodes;
+using Kelvo.Engine;
+using Kelvo.Framework;
+using Kelvo.TestSupport;
+
+namespace Kelvo.Launcher.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly EngineFixture m_Engine;
+    private readonly MessengerTests.CapturingLogHelper m_Log = new();
+    private string m_SettingsFolder = string.Empty;
+
+    public SettingsTests()
+    {
+        m_Engine = new EngineFixture(RuntimePlatform.Android);
+        FrameworkLog.SetLogHelper(m_Log);
+    }
+
+    public void Dispose() => m_Engine.Dispose();
+
+    /// <summary>Installs the shipped settings with the resources area changed.</summary>
+    private void InstallArea(int serverType, string adminType, string adminCode, string inner = "http://inner:1", string extra = "http://extra:2", string formal = "http://formal:3")
+    {
+        m_SettingsFolder = m_Engine.InstallDefaultSettings();
+        var path = Path.Combine(m_SettingsFolder, "KelvoGlobalSettings.json");
+        var doc = JsonNode.Parse(File.ReadAllText(path))!;
+        var area = doc["m_ResourcesArea"]!;
+        area["m_ServerType"] = serverType;
+        area["m_ResAdminType"] = adminType;
+        area["m_ResAdminCode"] = adminCode;
+        area["m_InnerResourceSourceUrl"] = inner;
+        area["m_ExtraResourceSourceUrl"] = extra;
+        area["m_FormalResourceSourceUrl"] = formal;
+        File.WriteAllText(path, doc.ToJsonString());
+    }
+
+    public static TheoryData<string?[], string> Joins => new()
+    {
+        { ["a", "b", "c"], "a/b/c" },
+        { ["a/", "b"], "a/b" },
+        { ["a\\", "b"], "a\\b" },
+        { ["a", "", "b", null], "a/b" },
+        { ["", "b"], "b" },
+        { [], "" },
+        { ["a", "/b", "c"], "/b/c" },
+        { ["a", "b", "\\c"], "\\c" },
+        { ["http://h:1", "Default0", "Android", ""], "http://h:1/Default0/Android" },
+        { ["http://h:1/", "7", "IOS", "Dir/f.txt"], "http://h:1/7/IOS/Dir/f.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joins))]
+    public void Path_join_rule(string?[] parts, string expected) => Assert.Equal(expected, KelvoSettingsUtils.JoinPath(parts));
+
+    public static TheoryData<int, string, string, string, string, string> Urls => new()
+    {
+        // server type, admin type, admin code, base URL, file name, URL
+        { 0, "Default", "0", "http://inner:1", "ResourceVersion.txt", "http://inner:1/Default0/Android/ResourceVersion.txt" },
+        { 1, "Default", "0", "http://inner:1", "ResourceVersion.txt", "http://inner:1/Default0/Android/ResourceVersion.txt" },
+        { 2, "Default", "0", "http://extra:2", "ResourceVersion.txt", "http://extra:2/Default0/Android/ResourceVersion.txt" },
+        { 3, "Default", "0", "http://formal:3", "ResourceVersion.txt", "http://formal:3/Default0/Android/ResourceVersion.txt" },
+        { 2, "", "7", "http://extra:2", "a.txt", "http://extra:2/7/Android/a.txt" },
+        { 2, "", "", "http://extra:2", "a.txt", "http://extra:2/Android/a.txt" },
+        { 2, "Default", "0", "http://extra:2", "", "http://extra:2/Default0/Android" },
+        { 2, "Default", "0", "http://extra:2/", "Assemblies/AssembliesVersion.dat", "http://extra:2/Default0/Android/Assemblies/AssembliesVersion.dat" },
+        { 2, "Default", "0", "http:\\\\extra:2\\cdn", "Dir\\f.bytes", "http://extra:2/cdn/Default0/Android/Dir/f.bytes" },
+        { 2, "Default", "0", "http://extra:2", "/f.txt", "/f.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Urls))]
+    public void Download_url_rule(int serverType, string adminType, string adminCode, string baseUrl, string fileName, string expected)
+    {
+        InstallArea(serverType, adminType, adminCode, extra: serverType == 2 ? baseUrl : "http://extra:2");
+
+        Assert.Equal(baseUrl, KelvoSettingsUtils.CompleteDownLoadPath);
+        Assert.Equal(expected, KelvoSettingsUtils.GetResDownLoadPath(fileName));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "Android")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "IOS")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "Windows64")]
+    [InlineData(RuntimePlatform.WindowsEditor, "Windows64")]
+    [InlineData(RuntimePlatform.OSXPlayer, "MacOS")]
+    [InlineData(RuntimePlatform.OSXEditor, "MacOS")]
+    public void Platform_folder_names(RuntimePlatform platform, string folder)
+    {
+        Application.Configure(m_Engine.Options with { Platform = platform });
+        Assert.Equal(folder, KelvoSettingsUtils.GetPlatformName());
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer)]
+    [InlineData(RuntimePlatform.LinuxEditor)]
+    public void Unsupported_platform_fails_the_folder_name_and_every_url(RuntimePlatform platform)
+    {
+        InstallArea(1, "Default", "0");
+        Application.Configure(m_Engine.Options with { Platform = platform });
+
+        var expected = $"Platform '{platform}' is not supported.";
+        Assert.Equal(expected, Assert.Throws<NotSupportedException>(KelvoSettingsUtils.GetPlatformName).Message);
+        Assert.Equal(expected, Assert.Throws<NotSupportedException>(() => KelvoSettingsUtils.GetResDownLoadPath("a.txt")).Message);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_logs_a_clear_error_on_every_access_until_it_appears()
+    {
+        Assert.Null(KelvoSettingsUtils.KelvoGlobalSettings);
+        Assert.Null(KelvoSettingsUtils.KelvoGlobalSettings);
+        Assert.Null(KelvoSettingsUtils.KelvoHotUpdateSettings);
+        Assert.Null(KelvoSettingsUtils.KelvoPathConfig);
+
+        Assert.Equal(
+            [
+                (FrameworkLogLevel.Error, "没找到 KelvoGlobalSettings asset，自动创建创建一个:Settings/KelvoGlobalSettings."),
+                (FrameworkLogLevel.Error, "没找到 KelvoGlobalSettings asset，自动创建创建一个:Settings/KelvoGlobalSettings."),
+                (FrameworkLogLevel.Error, "没找到 KelvoHotUpdateSettings asset，自动创建创建一个:Settings/KelvoHotUpdateSettings."),
+                (FrameworkLogLevel.Error, "没找到 KelvoPathSetting asset，自动创建创建一个:Settings/KelvoPathSetting."),
+            ],
+            m_Log.Lines);
+
+        m_Engine.InstallDefaultSettings();
+        m_Log.Lines.Clear();
+        var settings = KelvoSettingsUtils.KelvoGlobalSettings;
+        Assert.NotNull(settings);
+        Assert.Same(settings, KelvoSettingsUtils.KelvoGlobalSettings);
+        Assert.Equal("ResourceVersion.txt", settings.ResourceVersionFileName);
+        Assert.Empty(m_Log.Lines);
+    }
+
+    [Fact]
+    public void Shipped_records_load_with_their_values()
+    {
+        m_Engine.InstallDefaultSettings();
+
+        var global = KelvoSettingsUtils.KelvoGlobalSettings;
+        Assert.Equal("BaseAssets", global.BaseAssetsRootName);
+        Assert.Equal("ConfigVersion.xml", global.ConfigVersionFileName);
+        Assert.Equal("TealHarborKit7391", global.StringCipherKey);
+        Assert.Equal("Default0", KelvoSettingsUtils.ResourcesArea.ResAdminType + KelvoSettingsUtils.ResourcesArea.ResAdminCode);
+        Assert.Equal("127.0.0.1", KelvoSettingsUtils.GetServerIp());
+        Assert.Equal(8000, KelvoSettingsUtils.GetServerPort("Default"));
+
+        var hot = KelvoSettingsUtils.KelvoHotUpdateSettings;
+        Assert.Equal("AssembliesVersion.dat", hot.AssembliesVersionTextFileName);
+        Assert.Equal(hot.HotUpdateIosBuildPath + "/build", KelvoSettingsUtils.GetRuntimeLibBuildPath());
+        Assert.NotNull(KelvoSettingsUtils.KelvoPathConfig);
+    }
+    [Fact]
+    public void Server_channels_answer_the_current_server_and_take_new_ones()
+    {
+        m_Engine.InstallDefaultSettings();
+        var channels = KelvoSettingsUtils.KelvoGlobalSettings.ServerChannelInfos;
+
+        // A first channel of the name without its current server does not end the search.
+        channels.Insert(0, new ServerChannelInfo("Test", "Main", [new ServerIpAndPort("Other", "10.0.0.1", 1)]));
+        channels.Add(new ServerChannelInfo("Test", "Main", [new ServerIpAndPort("Main", "10.0.0.2", 2)]));
+        Assert.Equal("10.0.0.2", KelvoSettingsUtils.GetServerIp("Test"));
+
+        // A known server with isUse false: address and port change, the current server stays.
+        KelvoSettingsUtils.AddServerChannel("10.9.9.9", 99, "Other", false, "Test");
+        Assert.Equal("10.9.9.9", channels[0].ServerIpAndPorts![0].Ip);
+        Assert.Equal("Main", channels[0].CurUseServerName);
+        KelvoSettingsUtils.AddServerChannel("10.1.1.1", 11, "New", true, "Fresh");
+        KelvoSettingsUtils.SetCurUseServerChannel("Fresh");
+        Assert.Equal("10.1.1.1", KelvoSettingsUtils.GetServerIp());
+        Assert.Equal(11, KelvoSettingsUtils.GetServerPort());
+
+        KelvoSettingsUtils.SetCurUseServerChannel(string.Empty);
+        Assert.Equal(string.Empty, KelvoSettingsUtils.GetServerIp());
+        Assert.Contains((FrameworkLogLevel.Error, "当前网络频道名为null"), m_Log.Lines);
+    }
+
+    [Fact]
+    public void Hot_update_lists_by_group_and_as_edited_by_the_tools()
+    {
+        m_Engine.InstallDefaultSettings();
+        var entries = KelvoSettingsUtils.KelvoHotUpdateSettings.HotUpdateAssemblies;
+        entries.Clear();
+        entries.AddRange([new HotUpdateAssemblie("Base", "A.dll"), new HotUpdateAssemblie("base", "B.dll"), new HotUpdateAssemblie("Base", "C.dll")]);
+
+        Assert.Equal(["A.dll", "C.dll"], KelvoSettingsUtils.GetHotUpdateAssemblies("Base"));
+        Assert.Empty(KelvoSettingsUtils.GetHotUpdateAssemblies("Other"));
+
+        entries.Add(new HotUpdateAssemblie("Base", "A.dll"));
+        KelvoSettingsUtils.SetHotUpdateAssemblies(["C.dll", "A.dll", "D.dll"]);
+        Assert.Equal(["A.dll", "C.dll", "A.dll", "D.dll"], entries.Select(e => e.Assembly));
+        Assert.Equal([(FrameworkLogLevel.Error, "HotUpdateAssemblie is repetition. Name:A.dll")], m_Log.Lines);
+
+        KelvoSettingsUtils.SetHotUpdateAssemblies([]);
+        Assert.Empty(entries);
+    }
+}
