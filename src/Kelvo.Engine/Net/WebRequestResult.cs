@@ -28,7 +28,7 @@ public abstract class CertificateHandler : IDisposable
     protected bool PassesStandardValidation { get; private set; }
 
     /// <summary>The leaf certificate's DER bytes; true accepts the connection.</summary>
-    protected internal abstract bool ValidateCertificate(byte[] certificateData);
+    public abstract bool ValidateCertificate(byte[] certificateData);
 
     internal bool Validate(string host, bool passesStandardValidation, byte[] certificateData)
     {

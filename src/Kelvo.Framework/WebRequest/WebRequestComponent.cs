@@ -42,6 +42,13 @@ public sealed class WebRequestComponent : FrameworkComponent, IWebRequestManager
     private readonly List<RequestTask> m_Waiting = new();
     private int m_NextSerialId;
 
+    /// <summary>The agent helper's type name; read when the component starts.</summary>
+    public string WebRequestAgentHelperTypeName
+    {
+        get => m_WebRequestAgentHelperTypeName;
+        set => m_WebRequestAgentHelperTypeName = value;
+    }
+
     public int TotalAgentCount => m_Agents.Count;
 
     public int FreeAgentCount => m_Agents.Count(a => a.Task is null);
