@@ -35,23 +35,30 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(path, doc.ToJsonString());
     }
 
-    public static TheoryData<string?[], string> Joins => new()
+    public static TheoryData<RuntimePlatform, string?[], string> Joins => new()
     {
-        { ["a", "b", "c"], "a/b/c" },
-        { ["a/", "b"], "a/b" },
-        { ["a\\", "b"], "a\\b" },
-        { ["a", "", "b", null], "a/b" },
-        { ["", "b"], "b" },
-        { [], "" },
-        { ["a", "/b", "c"], "/b/c" },
-        { ["a", "b", "\\c"], "\\c" },
-        { ["http://h:1", "Default0", "Android", ""], "http://h:1/Default0/Android" },
-        { ["http://h:1/", "7", "IOS", "Dir/f.txt"], "http://h:1/7/IOS/Dir/f.txt" },
+        { RuntimePlatform.Android, ["a", "b", "c"], "a/b/c" },
+        { RuntimePlatform.Android, ["a/", "b"], "a/b" },
+        { RuntimePlatform.Android, ["a", "", "b", null], "a/b" },
+        { RuntimePlatform.Android, ["", "b"], "b" },
+        { RuntimePlatform.Android, [], "" },
+        { RuntimePlatform.Android, ["a", "/b", "c"], "/b/c" },
+        { RuntimePlatform.Android, ["http://h:1", "Default0", "Android", ""], "http://h:1/Default0/Android" },
+        { RuntimePlatform.Android, ["http://h:1/", "7", "IOS", "Dir/f.txt"], "http://h:1/7/IOS/Dir/f.txt" },
+        // A backslash separates on the Windows player and editor only.
+        { RuntimePlatform.Android, ["a\\", "b"], "a\\/b" },
+        { RuntimePlatform.IPhonePlayer, ["a", "b", "\\c"], "a/b/\\c" },
+        { RuntimePlatform.WindowsPlayer, ["a\\", "b"], "a\\b" },
+        { RuntimePlatform.WindowsEditor, ["a", "b", "\\c"], "\\c" },
     };
 
     [Theory]
     [MemberData(nameof(Joins))]
-    public void Path_join_rule(string?[] parts, string expected) => Assert.Equal(expected, KelvoSettingsUtils.JoinPath(parts));
+    public void Path_join_rule(RuntimePlatform platform, string?[] parts, string expected)
+    {
+        Application.Configure(m_Engine.Options with { Platform = platform });
+        Assert.Equal(expected, KelvoSettingsUtils.JoinPath(parts));
+    }
 
     public static TheoryData<int, string, string, string, string, string> Urls => new()
     {
@@ -145,7 +152,6 @@ public sealed class SettingsTests : IDisposable
 
         var hot = KelvoSettingsUtils.KelvoHotUpdateSettings;
         Assert.Equal("AssembliesVersion.dat", hot.AssembliesVersionTextFileName);
-        Assert.Equal(hot.HotUpdateIosBuildPath + "/build", KelvoSettingsUtils.GetRuntimeLibBuildPath());
         Assert.NotNull(KelvoSettingsUtils.KelvoPathConfig);
     }
     [Fact]
@@ -167,6 +173,17 @@ public sealed class SettingsTests : IDisposable
         KelvoSettingsUtils.SetCurUseServerChannel("Fresh");
         Assert.Equal("10.1.1.1", KelvoSettingsUtils.GetServerIp());
         Assert.Equal(11, KelvoSettingsUtils.GetServerPort());
+
+        // A new server with isUse true becomes current; a channel without a server list takes the server as
+        // current whatever isUse says; an empty channel name changes nothing.
+        KelvoSettingsUtils.AddServerChannel("10.3.3.3", 33, "Third", true, "Test");
+        Assert.Equal(("Third", "10.3.3.3"), (channels[0].CurUseServerName, channels[0].ServerIpAndPorts![^1].Ip));
+        channels.Add(new ServerChannelInfo("Bare", "Gone"));
+        KelvoSettingsUtils.AddServerChannel("10.4.4.4", 44, "Only", false, "Bare");
+        Assert.Equal(44, KelvoSettingsUtils.GetServerPort("Bare"));
+        var count = channels.Count;
+        KelvoSettingsUtils.AddServerChannel("10.5.5.5", 55, "Any", true, string.Empty);
+        Assert.Equal(count, channels.Count);
 
         KelvoSettingsUtils.SetCurUseServerChannel(string.Empty);
         Assert.Equal(string.Empty, KelvoSettingsUtils.GetServerIp());
@@ -191,5 +208,25 @@ public sealed class SettingsTests : IDisposable
 
         KelvoSettingsUtils.SetHotUpdateAssemblies([]);
         Assert.Empty(entries);
+
+        // Adding a known name keeps its group; removing an unknown one changes nothing.
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(true, "Base", "A.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(true, "Other", "A.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(true, "Base", "B.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(false, "Base", "C.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(false, "Other", "B.dll");
+        Assert.Equal([("Base", "A.dll")], entries.Select(e => (e.AssetGroupName, e.Assembly)));
+    }
+
+    [Fact]
+    public void Editor_build_paths_join_from_the_data_folder()
+    {
+        m_Engine.InstallDefaultSettings();
+        var assemblies = m_Engine.Options.DataPath + "/../HotUpdateData/Assemblies";
+
+        Assert.Equal(assemblies, KelvoSettingsUtils.HotUpdateAssemblyPath);
+        Assert.Equal(assemblies + "/Hotfix", KelvoSettingsUtils.HotfixAssemblyTextAssetPath());
+        Assert.Equal(assemblies + "/AOT", KelvoSettingsUtils.AOTAssemblyTextAssetPath);
+        Assert.Equal("HotUpdateData/iOSBuild/build", KelvoSettingsUtils.GetRuntimeLibBuildPath());
     }
 }
