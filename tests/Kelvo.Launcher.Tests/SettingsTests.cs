@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvo.Engine;
 using Kelvo.Framework;
@@ -127,6 +128,8 @@ public sealed class SettingsTests : IDisposable
                 (FrameworkLogLevel.Error, "没找到 KelvoPathSetting asset，自动创建创建一个:Settings/KelvoPathSetting."),
             ],
             m_Log.Lines);
+        // The message announces a new asset, but none is written.
+        Assert.Empty(Directory.GetFileSystemEntries(m_Engine.Options.ResourcesPath));
 
         m_Engine.InstallDefaultSettings();
         m_Log.Lines.Clear();
@@ -135,6 +138,24 @@ public sealed class SettingsTests : IDisposable
         Assert.Same(settings, KelvoSettingsUtils.KelvoGlobalSettings);
         Assert.Equal("ResourceVersion.txt", settings.ResourceVersionFileName);
         Assert.Empty(m_Log.Lines);
+    }
+
+    [Fact]
+    public void A_settings_file_that_does_not_parse_is_reported_and_left_as_it_is()
+    {
+        var folder = m_Engine.InstallDefaultSettings();
+        var path = Path.Combine(folder, "KelvoGlobalSettings.json");
+        var broken = File.ReadAllText(path)[..40];
+        File.WriteAllText(path, broken);
+
+        Assert.Null(KelvoSettingsUtils.KelvoGlobalSettings);
+
+        var engineError = Assert.Single(EngineLog.Entries);
+        Assert.Equal(LogType.Error, engineError.Type);
+        Assert.StartsWith("Resource 'Settings/KelvoGlobalSettings' is not a valid KelvoGlobalSettings: ", engineError.Text);
+        Assert.Equal([(FrameworkLogLevel.Error, "没找到 KelvoGlobalSettings asset，自动创建创建一个:Settings/KelvoGlobalSettings.")], m_Log.Lines);
+        Assert.Equal(broken, File.ReadAllText(path));
+        Assert.Equal(3, Directory.GetFiles(folder).Length);
     }
 
     [Fact]
@@ -153,6 +174,31 @@ public sealed class SettingsTests : IDisposable
         var hot = KelvoSettingsUtils.KelvoHotUpdateSettings;
         Assert.Equal("AssembliesVersion.dat", hot.AssembliesVersionTextFileName);
         Assert.NotNull(KelvoSettingsUtils.KelvoPathConfig);
+    }
+
+    [Fact]
+    public void Every_field_of_the_shipped_records_is_in_the_file_and_takes_its_value()
+    {
+        // Unknown keys are skipped silently when a record loads, so a misspelt key would leave its default.
+        var folder = m_Engine.InstallDefaultSettings();
+        var records = new (string File, object Record)[]
+        {
+            ("KelvoGlobalSettings.json", KelvoSettingsUtils.KelvoGlobalSettings),
+            ("KelvoHotUpdateSettings.json", KelvoSettingsUtils.KelvoHotUpdateSettings),
+            ("KelvoPathSetting.json", KelvoSettingsUtils.KelvoPathConfig),
+        };
+        foreach (var (file, record) in records)
+        {
+            var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, file)))!.AsObject();
+            var loaded = JsonSerializer.SerializeToNode(record, record.GetType(), new JsonSerializerOptions { IncludeFields = true })!.AsObject();
+            foreach (var engineMember in new[] { nameof(EngineObject.Name), nameof(EngineObject.InstanceId), nameof(EngineObject.IsDestroyed) })
+            {
+                loaded.Remove(engineMember);
+            }
+
+            Assert.Equal(loaded.Select(p => p.Key).Order(), shipped.Select(p => p.Key).Order());
+            Assert.True(JsonNode.DeepEquals(shipped, loaded), file + " loads as " + loaded.ToJsonString());
+        }
     }
     [Fact]
     public void Server_channels_answer_the_current_server_and_take_new_ones()
