@@ -26,6 +26,10 @@ public class RootViewFrameBenchmarks
     public void Setup()
     {
         EngineHost.ResetEngine();
+        // Scene files name their pictures relative to the program's folder, where the content is copied.
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+        _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
+        _ = typeof(GameEntryMain).Assembly;
         m_Root = Directory.CreateTempSubdirectory("kelvo-bench-ui-").FullName;
         Application.Configure(new ApplicationOptions
         {
