@@ -43,7 +43,12 @@ public static class FrameworkLog
 
     public static void Fatal(object message) => Write(FrameworkLogLevel.Fatal, message);
 
-    public static void Error(string format, params object?[] args) => Write(FrameworkLogLevel.Error, Utility.Text.Format(format, args));
+    /// <summary>
+    /// A plain string also binds here; without arguments it is passed as it is, so a message that happens to
+    /// hold braces (JSON, an exception text) is not read as a format.
+    /// </summary>
+    public static void Error(string format, params object?[] args) =>
+        Write(FrameworkLogLevel.Error, args.Length == 0 ? format : Utility.Text.Format(format, args));
 
     public static void Write(FrameworkLogLevel level, object message)
     {

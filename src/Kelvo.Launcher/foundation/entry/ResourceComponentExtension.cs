@@ -1,0 +1,48 @@
+using Kelvo.Engine;
+using Kelvo.Framework;
+
+/// <summary>Chooses what the launcher's own components load assets through.</summary>
+public static class ResourceComponentExtension
+{
+    private static BaseComponent? m_BaseComponent;
+    private static IResourceManager? m_ResourceManager;
+
+    static ResourceComponentExtension()
+    {
+        EngineHost.EngineReset += () =>
+        {
+            m_BaseComponent = null;
+            m_ResourceManager = null;
+        };
+    }
+
+    public static BaseComponent BaseComponent
+    {
+        get
+        {
+            if (!EngineObject.IsLive(m_BaseComponent))
+            {
+                m_BaseComponent = FrameworkEntry.GetComponent<BaseComponent>();
+            }
+
+            return m_BaseComponent!;
+        }
+    }
+
+    /// <summary>
+    /// The editor resource helper in the editor resource mode, else the framework's resource module; chosen
+    /// anew while the base component lives, and the last choice once it is gone.
+    /// </summary>
+    public static IResourceManager GetResourceManager(this ResourceComponent resourceComponent)
+    {
+        var baseComponent = BaseComponent;
+        if (EngineObject.IsLive(baseComponent))
+        {
+            m_ResourceManager = baseComponent.EditorResourceMode
+                ? baseComponent.EditorResourceHelper
+                : FrameworkEntry.GetComponent<ResourceComponent>() as object as IResourceManager;
+        }
+
+        return m_ResourceManager!;
+    }
+}

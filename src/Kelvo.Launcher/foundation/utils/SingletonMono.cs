@@ -1,0 +1,70 @@
+using Kelvo.Engine;
+
+/// <summary>
+/// A behaviour singleton: the first T to wake becomes the instance; when none lives, <see cref="Instance"/>
+/// creates one on its own scene object that survives scene loads. Once the application quits nothing more is
+/// created.
+/// </summary>
+public class SingletonMono<T> : Behaviour where T : Behaviour
+{
+    protected static T? instance;
+    private static bool isApplicationQuitting;
+
+    static SingletonMono()
+    {
+        EngineHost.EngineReset += () =>
+        {
+            instance = null;
+            isApplicationQuitting = false;
+        };
+    }
+
+    public static T Instance
+    {
+        get
+        {
+            if (!EngineObject.IsLive(instance) && Application.IsPlaying && !isApplicationQuitting)
+            {
+                var go = new SceneObject(typeof(T).Name);
+                instance = go.AddComponent<T>();
+                SceneObject.SurviveSceneLoad(go);
+            }
+
+            return instance!;
+        }
+    }
+
+    /// <summary>The stored instance as it is; never creates one.</summary>
+    public static T GetInstance() => instance!;
+
+    protected override void Wake()
+    {
+        if (!EngineObject.IsLive(instance))
+        {
+            instance = this as T;
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        isApplicationQuitting = true;
+        if (EngineObject.IsLive(instance))
+        {
+            Destroy(instance!.SceneObject);
+            instance = null;
+        }
+    }
+
+    public virtual void OnInit()
+    {
+    }
+
+    public virtual void OnClear()
+    {
+        if (EngineObject.IsLive(instance))
+        {
+            Destroy(instance!.SceneObject);
+            instance = null;
+        }
+    }
+}
