@@ -72,7 +72,6 @@ echo "==> Running the player"
 mkdir -p "$RUN/persistent"
 status=0
 dotnet run --project src/Kelvo.Player -c "$CONFIG" --no-build -- \
-    --scene "$ROOT/content/scenes/Launcher.scene.json" \
     --resources "$RUN/package/Resources" \
     --streaming-assets "$RUN/package/StreamingAssets" \
     --persistent-data "$RUN/persistent" \
