@@ -42,6 +42,10 @@ public sealed class LauncherSession : IDisposable
             PersistentDataPath = persistentData,
             InternetReachability = reachability,
         }, m_Backend);
+
+        // Scene files name types of these assemblies; the runtime loads an assembly only when code first uses it.
+        _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
+        _ = typeof(GameEntryMain).Assembly;
         SceneLoader.LoadScene(scene ?? RepoPaths.LauncherScene);
     }
 
