@@ -41,6 +41,63 @@ public sealed class BackendDrawingTests : IDisposable
         Assert.False(window.CloseRequested);
     }
 
+    [WindowFact]
+    public void A_mouse_click_in_the_window_clicks_the_button_under_it_and_the_right_button_is_pointer_minus_2()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var go = new SceneObject("btn_Retry", rectTransform: true);
+        go.Transform.SetParent(canvas.Transform);
+        go.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(200, -100);
+        go.RectTransform.SizeDelta = new System.Numerics.Vector2(160, 60);
+        go.AddComponent<Image>();
+        var clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        m_Engine.Step();
+
+        var centre = UIRuntime.GetScreenCenter(go.RectTransform);
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        using var pointer = new XTestPointer();
+        pointer.MoveTo((int)(origin.X + centre.X), (int)(origin.Y + centre.Y));
+        Assert.True(StepUntil(() => Vector2Near(Input.MousePosition, centre)), $"the pointer never reached {centre}: {Input.MousePosition}");
+
+        pointer.Button(1, down: true);
+        Assert.True(StepUntil(() => Input.Pointers.Any(p => p.Id == -1 && p.Pressed)), "the left button press never arrived");
+        pointer.Button(1, down: false);
+        Assert.True(StepUntil(() => clicks > 0), "the click never reached the button");
+        Assert.Equal(1, clicks);
+
+        pointer.Button(3, down: true);
+        Assert.True(StepUntil(() => Input.Pointers.Any(p => p.Id == -2 && p.Pressed)), "the right button press never arrived");
+        pointer.Button(3, down: false);
+        Assert.True(StepUntil(() => !Input.Pointers.Any(p => p.Id == -2 && p.Pressed)), "the right button release never arrived");
+        Assert.Equal(1, clicks);
+    }
+
+    // Events from the X server arrive asynchronously: step frames (briefly pausing) until they have.
+    private bool StepUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            m_Engine.Step();
+            if (done())
+            {
+                return true;
+            }
+
+            Thread.Sleep(5);
+        }
+
+        return false;
+    }
+
+    private static bool Vector2Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 2f;
+
     [Fact]
     public void Headless_screenshots_are_drawn_in_software_like_the_window()
     {

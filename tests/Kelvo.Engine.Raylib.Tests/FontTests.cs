@@ -126,3 +126,44 @@ public sealed class FontTests
         return buf;
     }
 }
+
+public sealed class FontFallbackTests : IDisposable
+{
+    private readonly Kelvo.TestSupport.EngineFixture m_Engine = new();
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("FONTCONFIG_FILE", null);
+        SystemFontFinder.Forget();
+        m_Engine.Host.Backend = new NullBackend();
+        m_Engine.Dispose();
+    }
+
+    [Fact]
+    public void Without_a_CJK_font_one_clear_warning_is_logged_and_text_still_lays_out_and_draws()
+    {
+        // A fontconfig setup with no font folders: the system offers no font at all.
+        var conf = Path.Combine(m_Engine.Root, "fonts.conf");
+        File.WriteAllText(conf, "<?xml version=\"1.0\"?><!DOCTYPE fontconfig SYSTEM \"fonts.dtd\"><fontconfig><cachedir>" + m_Engine.Root + "/fc-cache</cachedir></fontconfig>");
+        Environment.SetEnvironmentVariable("FONTCONFIG_FILE", conf);
+        SystemFontFinder.Forget();
+
+        using var headless = new HeadlessCaptureBackend();
+        m_Engine.Host.Backend = headless;
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        var label = new SceneObject("Label", rectTransform: true);
+        label.Transform.SetParent(canvas.Transform);
+        var text = label.AddComponent<Text>();
+        text.text = "初始化中 Loading";
+        m_Engine.Steps(2);
+
+        Assert.Null(SystemFontFinder.FindCjkFont());
+        var warnings = EngineLog.Entries.Where(e => e.Text.Contains("No font with Chinese glyphs", StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings);
+        Assert.Equal(LogType.Warning, warnings[0].Type);
+        Assert.Contains("初始化中 Loading", headless.LastFrame!.Texts);
+        Assert.True(text.PreferredWidth > 0);
+        headless.Render();
+    }
+}

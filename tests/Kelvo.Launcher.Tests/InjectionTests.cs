@@ -205,4 +205,17 @@ public sealed class InjectionTests : IDisposable
         Assert.Equal(string.Empty, attribute.TargetName);
         Assert.Equal([0, 1, 2], Enum.GetValues<GetComponentFrom>().Select(v => (int)v));
     }
+    [Fact]
+    public void A_failing_handler_ends_the_walk_but_not_the_scene_load()
+    {
+        var (holder, _) = PersistentHolder();
+        GetComponentInjection.SingleObjectClassifier += (_, _, _) => throw new InvalidDataException("handler failed");
+
+        SceneLoader.LoadScene(WriteScene());
+
+        Assert.NotNull(SceneObject.Find("Target"));
+        // The system's handler comes after the failing one, so no field of either walk was filled.
+        Assert.Null(holder.SelfField);
+        Assert.Equal(2, EngineLog.Entries.Count(e => e.Type == LogType.Exception && e.Text.Contains("handler failed")));
+    }
 }

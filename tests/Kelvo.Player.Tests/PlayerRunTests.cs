@@ -1,4 +1,5 @@
 using Kelvo.Engine;
+using Kelvo.Engine.Raylib;
 using Kelvo.Player;
 
 namespace Kelvo.Player.Tests;
@@ -57,21 +58,33 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_stops_after_its_frames_and_writes_the_screenshots()
+    public void A_headless_run_of_the_shipped_smoke_scene_writes_screenshots_that_show_it()
     {
-        var scene = WriteScene("""{"objects":[]}""");
-        var shot1 = Path.Combine(m_Root, "shots", "one.png");
-        var shot2 = Path.Combine(m_Root, "shots", "three.png");
+        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json");
+        var first = Path.Combine(m_Root, "shots", "one.png");
+        var last = Path.Combine(m_Root, "shots", "three.png");
 
-        var code = PlayerRun.Run(Options(scene, "--frames", "3", "--fixed-step", "0.1", "--screenshot", $"1={shot1}", "--screenshot", $"3={shot2}"));
+        var code = PlayerRun.Run(Options(scene, "--frames", "3", "--fixed-step", "0.1", "--screenshot", $"1={first}", "--screenshot", $"3={last}"));
 
         Assert.Equal(0, code);
         Assert.Equal(3, Time.FrameCount);
-        foreach (var shot in new[] { shot1, shot2 })
+        Assert.True(File.Exists(first));
+        var picture = PixelImage.Load(last);
+        Assert.NotNull(picture);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        // The red box of the smoke scene, on its dark background, and the white Chinese line below the middle.
+        Assert.Equal((255, 0, 0), Rgb(picture, 240, 160));
+        Assert.Equal((16, 16, 24), Rgb(picture, 40, 40));
+        var lit = 0;
+        for (var y = 420; y < 500; y++)
         {
-            var (w, h) = PngSize(shot);
-            Assert.Equal((1280, 720), (w, h));
+            for (var x = 440; x < 840; x++)
+            {
+                lit += Rgb(picture, x, y).R > 128 ? 1 : 0;
+            }
         }
+
+        Assert.True(lit > 600, $"only {lit} lit pixels where the text should be");
     }
 
     [Fact]
@@ -97,10 +110,9 @@ public sealed class PlayerRunTests : IDisposable
         return path;
     }
 
-    internal static (int Width, int Height) PngSize(string path)
+    private static (int R, int G, int B) Rgb(PixelImage image, int x, int y)
     {
-        var head = File.ReadAllBytes(path).AsSpan(0, 24);
-        Assert.True(head[1] == 'P' && head[2] == 'N' && head[3] == 'G', "not a PNG");
-        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+        var i = (y * image.Width + x) * 4;
+        return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
     }
 }

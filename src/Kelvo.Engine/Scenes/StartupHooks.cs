@@ -23,7 +23,7 @@ public sealed class StartupHookAttribute : Attribute
     public StartupHookPoint Point { get; }
 }
 
-/// <summary>Finds and runs the start-up hooks of every assembly that builds on the engine.</summary>
+/// <summary>Finds and runs the start-up hooks of every assembly that builds on the engine; a failure is logged.</summary>
 internal static class StartupHooks
 {
     private static readonly Dictionary<Assembly, (MethodInfo Method, StartupHookPoint Point)[]> s_ByAssembly = new();
@@ -34,9 +34,19 @@ internal static class StartupHooks
         {
             foreach (var (method, at) in HooksOf(asm))
             {
-                if (at == point)
+                if (at != point)
+                {
+                    continue;
+                }
+
+                // A failing hook ends its own work only; the scene still loads.
+                try
                 {
                     method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.LogException(ex);
                 }
             }
         }

@@ -4,8 +4,8 @@ namespace Main.Runtime;
 
 /// <summary>
 /// The Android platform manager, with helpers that reach Java classes and objects through the engine's Java
-/// bridge. Each helper releases the handles the table of its contract names; the helpers are internal only so
-/// that tests can reach them.
+/// bridge. The call helpers release the handle they are given or make; the current-activity property and the
+/// class-handle helpers release nothing. The helpers are internal only so that tests can reach them.
 /// </summary>
 public class CrossPlatformManagerAndroid : ICrossPlatformManager
 {
