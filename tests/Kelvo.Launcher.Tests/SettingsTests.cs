@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvo.Engine;
 using Kelvo.Framework;
@@ -35,23 +36,30 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(path, doc.ToJsonString());
     }
 
-    public static TheoryData<string?[], string> Joins => new()
+    public static TheoryData<RuntimePlatform, string?[], string> Joins => new()
     {
-        { ["a", "b", "c"], "a/b/c" },
-        { ["a/", "b"], "a/b" },
-        { ["a\\", "b"], "a\\b" },
-        { ["a", "", "b", null], "a/b" },
-        { ["", "b"], "b" },
-        { [], "" },
-        { ["a", "/b", "c"], "/b/c" },
-        { ["a", "b", "\\c"], "\\c" },
-        { ["http://h:1", "Default0", "Android", ""], "http://h:1/Default0/Android" },
-        { ["http://h:1/", "7", "IOS", "Dir/f.txt"], "http://h:1/7/IOS/Dir/f.txt" },
+        { RuntimePlatform.Android, ["a", "b", "c"], "a/b/c" },
+        { RuntimePlatform.Android, ["a/", "b"], "a/b" },
+        { RuntimePlatform.Android, ["a", "", "b", null], "a/b" },
+        { RuntimePlatform.Android, ["", "b"], "b" },
+        { RuntimePlatform.Android, [], "" },
+        { RuntimePlatform.Android, ["a", "/b", "c"], "/b/c" },
+        { RuntimePlatform.Android, ["http://h:1", "Default0", "Android", ""], "http://h:1/Default0/Android" },
+        { RuntimePlatform.Android, ["http://h:1/", "7", "IOS", "Dir/f.txt"], "http://h:1/7/IOS/Dir/f.txt" },
+        // A backslash separates on the Windows player and editor only.
+        { RuntimePlatform.Android, ["a\\", "b"], "a\\/b" },
+        { RuntimePlatform.IPhonePlayer, ["a", "b", "\\c"], "a/b/\\c" },
+        { RuntimePlatform.WindowsPlayer, ["a\\", "b"], "a\\b" },
+        { RuntimePlatform.WindowsEditor, ["a", "b", "\\c"], "\\c" },
     };
 
     [Theory]
     [MemberData(nameof(Joins))]
-    public void Path_join_rule(string?[] parts, string expected) => Assert.Equal(expected, KelvoSettingsUtils.JoinPath(parts));
+    public void Path_join_rule(RuntimePlatform platform, string?[] parts, string expected)
+    {
+        Application.Configure(m_Engine.Options with { Platform = platform });
+        Assert.Equal(expected, KelvoSettingsUtils.JoinPath(parts));
+    }
 
     public static TheoryData<int, string, string, string, string, string> Urls => new()
     {
@@ -120,6 +128,8 @@ public sealed class SettingsTests : IDisposable
                 (FrameworkLogLevel.Error, "没找到 KelvoPathSetting asset，自动创建创建一个:Settings/KelvoPathSetting."),
             ],
             m_Log.Lines);
+        // The message announces a new asset, but none is written.
+        Assert.Empty(Directory.GetFileSystemEntries(m_Engine.Options.ResourcesPath));
 
         m_Engine.InstallDefaultSettings();
         m_Log.Lines.Clear();
@@ -128,6 +138,24 @@ public sealed class SettingsTests : IDisposable
         Assert.Same(settings, KelvoSettingsUtils.KelvoGlobalSettings);
         Assert.Equal("ResourceVersion.txt", settings.ResourceVersionFileName);
         Assert.Empty(m_Log.Lines);
+    }
+
+    [Fact]
+    public void A_settings_file_that_does_not_parse_is_reported_and_left_as_it_is()
+    {
+        var folder = m_Engine.InstallDefaultSettings();
+        var path = Path.Combine(folder, "KelvoGlobalSettings.json");
+        var broken = File.ReadAllText(path)[..40];
+        File.WriteAllText(path, broken);
+
+        Assert.Null(KelvoSettingsUtils.KelvoGlobalSettings);
+
+        var engineError = Assert.Single(EngineLog.Entries);
+        Assert.Equal(LogType.Error, engineError.Type);
+        Assert.StartsWith("Resource 'Settings/KelvoGlobalSettings' is not a valid KelvoGlobalSettings: ", engineError.Text);
+        Assert.Equal([(FrameworkLogLevel.Error, "没找到 KelvoGlobalSettings asset，自动创建创建一个:Settings/KelvoGlobalSettings.")], m_Log.Lines);
+        Assert.Equal(broken, File.ReadAllText(path));
+        Assert.Equal(3, Directory.GetFiles(folder).Length);
     }
 
     [Fact]
@@ -145,8 +173,32 @@ public sealed class SettingsTests : IDisposable
 
         var hot = KelvoSettingsUtils.KelvoHotUpdateSettings;
         Assert.Equal("AssembliesVersion.dat", hot.AssembliesVersionTextFileName);
-        Assert.Equal(hot.HotUpdateIosBuildPath + "/build", KelvoSettingsUtils.GetRuntimeLibBuildPath());
         Assert.NotNull(KelvoSettingsUtils.KelvoPathConfig);
+    }
+
+    [Fact]
+    public void Every_field_of_the_shipped_records_is_in_the_file_and_takes_its_value()
+    {
+        // Unknown keys are skipped silently when a record loads, so a misspelt key would leave its default.
+        var folder = m_Engine.InstallDefaultSettings();
+        var records = new (string File, object Record)[]
+        {
+            ("KelvoGlobalSettings.json", KelvoSettingsUtils.KelvoGlobalSettings),
+            ("KelvoHotUpdateSettings.json", KelvoSettingsUtils.KelvoHotUpdateSettings),
+            ("KelvoPathSetting.json", KelvoSettingsUtils.KelvoPathConfig),
+        };
+        foreach (var (file, record) in records)
+        {
+            var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, file)))!.AsObject();
+            var loaded = JsonSerializer.SerializeToNode(record, record.GetType(), new JsonSerializerOptions { IncludeFields = true })!.AsObject();
+            foreach (var engineMember in new[] { nameof(EngineObject.Name), nameof(EngineObject.InstanceId), nameof(EngineObject.IsDestroyed) })
+            {
+                loaded.Remove(engineMember);
+            }
+
+            Assert.Equal(loaded.Select(p => p.Key).Order(), shipped.Select(p => p.Key).Order());
+            Assert.True(JsonNode.DeepEquals(shipped, loaded), file + " loads as " + loaded.ToJsonString());
+        }
     }
     [Fact]
     public void Server_channels_answer_the_current_server_and_take_new_ones()
@@ -167,6 +219,17 @@ public sealed class SettingsTests : IDisposable
         KelvoSettingsUtils.SetCurUseServerChannel("Fresh");
         Assert.Equal("10.1.1.1", KelvoSettingsUtils.GetServerIp());
         Assert.Equal(11, KelvoSettingsUtils.GetServerPort());
+
+        // A new server with isUse true becomes current; a channel without a server list takes the server as
+        // current whatever isUse says; an empty channel name changes nothing.
+        KelvoSettingsUtils.AddServerChannel("10.3.3.3", 33, "Third", true, "Test");
+        Assert.Equal(("Third", "10.3.3.3"), (channels[0].CurUseServerName, channels[0].ServerIpAndPorts![^1].Ip));
+        channels.Add(new ServerChannelInfo("Bare", "Gone"));
+        KelvoSettingsUtils.AddServerChannel("10.4.4.4", 44, "Only", false, "Bare");
+        Assert.Equal(44, KelvoSettingsUtils.GetServerPort("Bare"));
+        var count = channels.Count;
+        KelvoSettingsUtils.AddServerChannel("10.5.5.5", 55, "Any", true, string.Empty);
+        Assert.Equal(count, channels.Count);
 
         KelvoSettingsUtils.SetCurUseServerChannel(string.Empty);
         Assert.Equal(string.Empty, KelvoSettingsUtils.GetServerIp());
@@ -191,5 +254,25 @@ public sealed class SettingsTests : IDisposable
 
         KelvoSettingsUtils.SetHotUpdateAssemblies([]);
         Assert.Empty(entries);
+
+        // Adding a known name keeps its group; removing an unknown one changes nothing.
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(true, "Base", "A.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(true, "Other", "A.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(true, "Base", "B.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(false, "Base", "C.dll");
+        KelvoSettingsUtils.AddOrRemoveHotUpdateAssemblies(false, "Other", "B.dll");
+        Assert.Equal([("Base", "A.dll")], entries.Select(e => (e.AssetGroupName, e.Assembly)));
+    }
+
+    [Fact]
+    public void Editor_build_paths_join_from_the_data_folder()
+    {
+        m_Engine.InstallDefaultSettings();
+        var assemblies = m_Engine.Options.DataPath + "/../HotUpdateData/Assemblies";
+
+        Assert.Equal(assemblies, KelvoSettingsUtils.HotUpdateAssemblyPath);
+        Assert.Equal(assemblies + "/Hotfix", KelvoSettingsUtils.HotfixAssemblyTextAssetPath());
+        Assert.Equal(assemblies + "/AOT", KelvoSettingsUtils.AOTAssemblyTextAssetPath);
+        Assert.Equal("HotUpdateData/iOSBuild/build", KelvoSettingsUtils.GetRuntimeLibBuildPath());
     }
 }
