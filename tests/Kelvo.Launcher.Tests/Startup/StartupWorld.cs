@@ -23,6 +23,7 @@ public sealed class StartupWorld : IDisposable
         // Off the test's synchronisation context: blocking on the server's own continuations would deadlock.
         Server = Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = ServerRoot, Port = 0 })).GetAwaiter().GetResult();
         Engine.InstallDefaultSettings();
+        FrameworkLog.SetLogHelper(new KelvoLogHelper());
         PatchSettings("KelvoGlobalSettings", g =>
         {
             var area = g["m_ResourcesArea"]!;
