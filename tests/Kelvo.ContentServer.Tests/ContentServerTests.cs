@@ -77,12 +77,17 @@ public sealed class ContentServerTests
 
         for (var attempt = 0; attempt < 2; attempt++)
         {
-            using var response = await server.Client.GetAsync(AssemblyPath, HttpCompletionOption.ResponseHeadersRead);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal(ServerFixture.Payload.Length, response.Content.Headers.ContentLength);
-            await using var body = await response.Content.ReadAsStreamAsync();
+            // The drop resets the connection, so the client may lose the headers too; either way the transfer fails
+            // and whatever did arrive is a true prefix of the file.
             var received = new MemoryStream();
-            var error = await Record.ExceptionAsync(() => body.CopyToAsync(received));
+            var error = await Record.ExceptionAsync(async () =>
+            {
+                using var response = await server.Client.GetAsync(AssemblyPath, HttpCompletionOption.ResponseHeadersRead);
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal(ServerFixture.Payload.Length, response.Content.Headers.ContentLength);
+                await using var body = await response.Content.ReadAsStreamAsync();
+                await body.CopyToAsync(received);
+            });
             Assert.True(error is IOException or HttpRequestException, $"expected a cut transfer, got {error}");
             Assert.Equal(ServerFixture.Payload.AsSpan(0, (int)received.Length).ToArray(), received.ToArray());
             Assert.True(received.Length <= 1000);

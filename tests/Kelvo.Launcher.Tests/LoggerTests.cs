@@ -15,37 +15,66 @@ public sealed class LoggerTests : IDisposable
 
     private static LogEntry Single() => Assert.Single(EngineLog.Entries);
 
-    public static TheoryData<string, string, LogType, string, bool> SystemEntries => new()
+    private const string OwnFrame = "[Logger::OutLog";
+    private const string TestFrame = "[Kelvo.Launcher.Tests.LoggerTests::";
+    private static readonly string[] SystemStack = [OwnFrame, TestFrame];
+
+    public static TheoryData<string, string, bool, bool, LogType?, string, string[]?> Entries => new()
     {
-        // level, message, console operation, entry text before any stack lines, has stack lines
-        { "DEBUG", "hello", LogType.Log, "hello" + Header + "bebebe><b>[DEBUG] ► </b> hello</color>", false },
-        { "INFO", "  padded  ", LogType.Log, "  padded  " + Header + "ffffff><b>[INFO] ► </b> padded</color>", false },
-        { "INFO", "", LogType.Log, Header + "ffffff><b>[INFO] ► </b> </color>", false },
+        // level, message, system flag, log helper installed, console operation (none: no entry),
+        // entry text before any stack lines, starts of stack lines that must be present (none: no stack lines)
+        { "DEBUG", "hello", true, false, LogType.Log, "hello" + Header + "bebebe><b>[DEBUG] ► </b> hello</color>", null },
+        { "INFO", "  padded  ", true, false, LogType.Log, "  padded  " + Header + "ffffff><b>[INFO] ► </b> padded</color>", null },
+        { "INFO", "", true, false, LogType.Log, Header + "ffffff><b>[INFO] ► </b> </color>", null },
         {
-            "INFO", "a\n  b\nc  ", LogType.Log,
-            "a\n  b\nc  " + Header + "ffffff><b>[INFO] ► </b> a</color><color=#ffffff>b\nc</color>", false
+            "INFO", "a\n  b\nc  ", true, false, LogType.Log,
+            "a\n  b\nc  " + Header + "ffffff><b>[INFO] ► </b> a</color><color=#ffffff>b\nc</color>", null
         },
-        { "ASSERT", "x", LogType.Assert, "x" + Header + "00ff00><b>[ASSERT] ► </b> x</color>", false },
+        { "ASSERT", "x", true, false, LogType.Assert, "x" + Header + "00ff00><b>[ASSERT] ► </b> x</color>", null },
         {
-            "WARNING", "Download failed\n  retry 2", LogType.Warning,
-            "Download failed\n  retry 2" + Header + "ffff00><b>[WARNING] ► </b> Download failed</color><color=#ffff00>retry 2</color>", true
+            "WARNING", "Download failed\n  retry 2", true, false, LogType.Warning,
+            "Download failed\n  retry 2" + Header + "ffff00><b>[WARNING] ► </b> Download failed</color><color=#ffff00>retry 2</color>", SystemStack
         },
         {
-            "ERROR", "e1\ne2", LogType.Error,
-            "e1\ne2" + Header + "ff4500><b>[ERROR] ► </b> e1</color><color=#ff4500>e2</color>", true
+            "ERROR", "e1\ne2", true, false, LogType.Error,
+            "e1\ne2" + Header + "ff4500><b>[ERROR] ► </b> e1</color><color=#ff4500>e2</color>", SystemStack
         },
-        { "FATAL", "f", LogType.Error, "f" + Header + "ee82ee><b>[FATAL] ► </b> f</color>", true },
+        { "FATAL", "f", true, false, LogType.Error, "f" + Header + "ee82ee><b>[FATAL] ► </b> f</color>", SystemStack },
+
+        // Non-system: the framework's log keeps errors only and hands them to the helper, which writes them
+        // back as system errors; without a helper they are dropped.
+        { "DEBUG", "x", false, true, null, "", null },
+        { "INFO", "x", false, true, null, "", null },
+        { "WARNING", "x", false, true, null, "", null },
+        { "FATAL", "x", false, true, null, "", null },
+        {
+            "ERROR", "boom", false, true, LogType.Error, "boom" + Header + "ff4500><b>[ERROR] ► </b> boom</color>",
+            [OwnFrame, "[Main.Runtime.KelvoLogHelper::Log", "[Kelvo.Framework.FrameworkLog::Write", TestFrame]
+        },
+        { "ERROR", "boom", false, false, null, "", null },
+        { "ASSERT", "x", false, false, LogType.Assert, "x" + Header + "00ff00><b>[ASSERT] ► </b> x</color>", null },
     };
 
     [Theory]
-    [MemberData(nameof(SystemEntries))]
-    public void System_messages_are_composed_as_one_entry(string level, string message, LogType type, string expected, bool stack)
+    [MemberData(nameof(Entries))]
+    public void Each_call_writes_at_most_one_composed_entry(string level, string message, bool isSystem, bool helper, LogType? type, string expected, string[]? frames)
     {
-        Write(level, message, isSystem: true);
+        if (helper)
+        {
+            FrameworkLog.SetLogHelper(new KelvoLogHelper());
+        }
+
+        Write(level, message, isSystem);
+
+        if (type is null)
+        {
+            Assert.Empty(EngineLog.Entries);
+            return;
+        }
 
         var entry = Single();
         Assert.Equal(type, entry.Type);
-        if (!stack)
+        if (frames is null)
         {
             Assert.Equal(expected, entry.Text);
             return;
@@ -56,8 +85,7 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal(string.Empty, lines[^1]);
         Assert.All(lines[..^1], l => Assert.Matches(@"^\[[^\]]+::[^\]]+$", l));
         // The logger removes none of its own frames.
-        Assert.Contains("[Logger::OutLog", lines);
-        Assert.Contains(lines, l => l.StartsWith("[Kelvo.Launcher.Tests.LoggerTests::", StringComparison.Ordinal));
+        Assert.All(frames, f => Assert.Contains(lines, l => l.StartsWith(f, StringComparison.Ordinal)));
     }
 
     private static void Write(string level, string message, bool isSystem)
@@ -71,41 +99,6 @@ public sealed class LoggerTests : IDisposable
             case "ERROR": Logger.Error(message, isSystem); break;
             default: Logger.Fatal(message, isSystem); break;
         }
-    }
-
-    [Theory]
-    [InlineData("DEBUG")]
-    [InlineData("INFO")]
-    [InlineData("WARNING")]
-    [InlineData("FATAL")]
-    public void Non_system_messages_below_or_above_error_have_no_effect(string level)
-    {
-        FrameworkLog.SetLogHelper(new KelvoLogHelper());
-        Write(level, "x", isSystem: false);
-        Assert.Empty(EngineLog.Entries);
-    }
-
-    [Fact]
-    public void Assert_ignores_the_system_flag()
-    {
-        Logger.Assert("a");
-        Assert.Equal(LogType.Assert, Single().Type);
-    }
-
-    [Fact]
-    public void A_non_system_error_returns_through_the_framework_log_and_the_helper()
-    {
-        Logger.Error("dropped");
-        Assert.Empty(EngineLog.Entries);
-
-        FrameworkLog.SetLogHelper(new KelvoLogHelper());
-        Logger.Error("boom");
-
-        var entry = Single();
-        Assert.Equal(LogType.Error, entry.Type);
-        Assert.StartsWith("boom" + Header + "ff4500><b>[ERROR] ► </b> boom</color>\n[", entry.Text);
-        Assert.Contains("[Main.Runtime.KelvoLogHelper::Log\n", entry.Text);
-        Assert.Contains("[Kelvo.Framework.FrameworkLog::Write\n", entry.Text);
     }
 
     [Fact]
@@ -139,11 +132,14 @@ public sealed class LoggerTests : IDisposable
         Assert.Contains("<b>" + tag + " ► </b> 42</color>", entry.Text);
     }
 
-    [Fact]
-    public void Helper_rejects_an_unknown_level_with_the_message_text()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(255)]
+    public void Helper_rejects_an_unknown_level_with_the_message_text(byte level)
     {
-        var ex = Assert.Throws<FrameworkException>(() => new KelvoLogHelper().Log((FrameworkLogLevel)5, "the text"));
+        var ex = Assert.Throws<FrameworkException>(() => new KelvoLogHelper().Log((FrameworkLogLevel)level, "the text"));
         Assert.Equal("the text", ex.Message);
+        Assert.Empty(EngineLog.Entries);
     }
 
     private sealed class Box<T>

@@ -32,6 +32,27 @@ public sealed class EngineFixture : IDisposable
         Host = new EngineHost(Clock);
     }
 
+    /// <summary>
+    /// A fresh headless engine on a manual clock over folders the caller owns (a package and a persistent folder
+    /// of an end-to-end run), drawing through <paramref name="backend"/> when one is given; disposing it leaves
+    /// those folders in place.
+    /// </summary>
+    public EngineFixture(ApplicationOptions options, IEngineBackend? backend = null)
+    {
+        EngineHost.ResetEngine();
+        FrameworkEntry.Reset();
+        m_OwnsRoot = false;
+        Root = options.PersistentDataPath;
+        Options = options;
+        Application.Configure(Options);
+        Resources.Root = Options.ResourcesPath;
+        EngineLog.EchoToTerminal = false;
+        Clock = new ManualClock();
+        Host = new EngineHost(Clock, backend);
+    }
+
+    private readonly bool m_OwnsRoot = true;
+
     public string Root { get; }
 
     public ApplicationOptions Options { get; }
@@ -82,6 +103,11 @@ public sealed class EngineFixture : IDisposable
         Host.Dispose();
         EngineHost.ResetEngine();
         FrameworkEntry.Reset();
+        if (!m_OwnsRoot)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Root, recursive: true);

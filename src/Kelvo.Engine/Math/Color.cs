@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Kelvo.Engine;
 
 /// <summary>An RGBA colour with components from 0 to 1.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(ColorJsonConverter))]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1);

@@ -29,6 +29,8 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     BackQuote,
+    LeftControl,
+    RightControl,
 }
 
 /// <summary>One pointer as the backend reports it: mouse buttons have ids -1 (left), -2 (right), -3 (middle), touches 0 and up.</summary>

@@ -36,6 +36,7 @@ public sealed class DrawCommand
 
     public List<Color32> Colors { get; } = new();
 
+    /// <summary>Texture coordinates; (0, 0) is the bottom-left of the picture, (1, 1) its top-right.</summary>
     public List<Vector2> Uvs { get; } = new();
 
     public List<int> Indices { get; } = new();

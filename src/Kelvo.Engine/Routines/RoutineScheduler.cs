@@ -28,6 +28,12 @@ internal static class RoutineScheduler
                 return;
             }
 
+            // The routine may have stopped itself (or deactivated its object) while it ran.
+            if (handle.IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 handle.Frames.Pop();

@@ -25,9 +25,26 @@ public static class SceneLoader
 
     public static string? CurrentSceneName { get; private set; }
 
-    /// <summary>Destroys every root not marked to survive, then loads the scene file.</summary>
+    private static bool s_FirstSceneLoaded;
+
+    static SceneLoader()
+    {
+        EngineHost.EngineReset += () => s_FirstSceneLoaded = false;
+    }
+
+    /// <summary>
+    /// Destroys every root not marked to survive, then loads the scene file. Around the first scene of a run
+    /// the start-up hooks run (<see cref="StartupHookAttribute"/>).
+    /// </summary>
     public static IReadOnlyList<SceneObject> LoadScene(string path)
     {
+        var first = !s_FirstSceneLoaded;
+        s_FirstSceneLoaded = true;
+        if (first)
+        {
+            StartupHooks.Run(StartupHookPoint.BeforeFirstSceneLoad);
+        }
+
         foreach (var root in SceneRegistry.Roots.ToArray())
         {
             if (!root.SurvivesSceneLoad)
@@ -38,6 +55,11 @@ public static class SceneLoader
 
         var roots = LoadFile(path);
         CurrentSceneName = Path.GetFileNameWithoutExtension(path);
+        if (first)
+        {
+            StartupHooks.Run(StartupHookPoint.AfterFirstSceneLoad);
+        }
+
         return roots;
     }
 

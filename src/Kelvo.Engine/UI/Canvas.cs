@@ -57,6 +57,7 @@ public sealed class Canvas : Behaviour
     }
 }
 
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<CanvasScaleMode>))]
 public enum CanvasScaleMode
 {
     ConstantPixelSize,
@@ -109,26 +110,4 @@ public sealed class CanvasGroup : Behaviour
 /// <summary>Lets pointer input reach the graphics of its canvas.</summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-}
-
-/// <summary>The camera of a UI root; its background colour clears the screen.</summary>
-public sealed class Camera : Behaviour
-{
-    public Color BackgroundColor { get; set; } = new(0.05f, 0.06f, 0.1f);
-}
-
-/// <summary>Plays a video into a render texture (no decoder: a stand-in that keeps its state).</summary>
-public sealed class VideoPlayer : Behaviour
-{
-    public string Url { get; set; } = string.Empty;
-
-    public RenderTexture? TargetTexture { get; set; }
-
-    public bool IsLooping { get; set; }
-
-    public bool IsPlaying { get; private set; }
-
-    public void Play() => IsPlaying = true;
-
-    public void Stop() => IsPlaying = false;
 }

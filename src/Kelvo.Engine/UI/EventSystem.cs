@@ -118,7 +118,7 @@ public static class EventSystem
 
             Press(data, hit);
         }
-        else if (data.IsPressed)
+        else if (pressed && data.IsPressed)
         {
             if (tracksHover)
             {

@@ -208,7 +208,7 @@ public class RawImage : MaskableGraphic
     }
 }
 
-/// <summary>Relative file paths of UI assets resolve against the resources folder, then the working folder.</summary>
+/// <summary>Relative file paths of UI assets resolve against the resources folder, the program's folder, then the working folder.</summary>
 public static class UIPaths
 {
     public static string Resolve(string path)
@@ -219,6 +219,13 @@ public static class UIPaths
         }
 
         var inResources = Path.Combine(Resources.Root, path);
-        return File.Exists(inResources) ? inResources : Path.GetFullPath(path);
+        if (File.Exists(inResources))
+        {
+            return inResources;
+        }
+
+        // Content that travels beside the program (scenes and their art).
+        var besideProgram = Path.Combine(AppContext.BaseDirectory, path);
+        return File.Exists(besideProgram) ? besideProgram : Path.GetFullPath(path);
     }
 }

@@ -3,15 +3,16 @@ namespace Kelvo.Engine;
 /// <summary>A behaviour that changes the mesh of the graphic on its object.</summary>
 public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 {
-    protected Graphic? graphic => GetComponent<Graphic>();
+    /// <summary>The graphic on the same object whose mesh this effect changes.</summary>
+    protected Graphic? Graphic => GetComponent<Graphic>();
 
     public bool IsActive() => IsActiveAndEnabled;
 
     public abstract void ModifyMesh(VertexHelper vh);
 
-    protected override void OnEnable() => graphic?.SetVerticesDirty();
+    protected override void OnEnable() => Graphic?.SetVerticesDirty();
 
-    protected override void OnDisable() => graphic?.SetVerticesDirty();
+    protected override void OnDisable() => Graphic?.SetVerticesDirty();
 }
 
 /// <summary>One copy of the graphic in the effect colour, shifted by the effect distance, drawn under it.</summary>
@@ -26,33 +27,33 @@ public class Shadow : BaseMeshEffect
     [Serialized]
     private bool m_UseGraphicAlpha = true;
 
-    public Color effectColor
+    public Color EffectColor
     {
         get => m_EffectColor;
         set
         {
             m_EffectColor = value;
-            graphic?.SetVerticesDirty();
+            Graphic?.SetVerticesDirty();
         }
     }
 
-    public System.Numerics.Vector2 effectDistance
+    public System.Numerics.Vector2 EffectDistance
     {
         get => m_EffectDistance;
         set
         {
             m_EffectDistance = value;
-            graphic?.SetVerticesDirty();
+            Graphic?.SetVerticesDirty();
         }
     }
 
-    public bool useGraphicAlpha
+    public bool UseGraphicAlpha
     {
         get => m_UseGraphicAlpha;
         set
         {
             m_UseGraphicAlpha = value;
-            graphic?.SetVerticesDirty();
+            Graphic?.SetVerticesDirty();
         }
     }
 
@@ -94,7 +95,7 @@ public class Shadow : BaseMeshEffect
 
         var output = ListPool<UIVertex>.Get();
         vh.GetUIVertexStream(output);
-        ApplyShadow(output, effectColor, 0, output.Count, effectDistance.X, effectDistance.Y);
+        ApplyShadow(output, EffectColor, 0, output.Count, EffectDistance.X, EffectDistance.Y);
         vh.Clear();
         vh.AddUIVertexTriangleStream(output);
         ListPool<UIVertex>.Release(output);

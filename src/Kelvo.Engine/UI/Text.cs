@@ -3,6 +3,7 @@ using System.Text;
 
 namespace Kelvo.Engine;
 
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<TextAnchor>))]
 public enum TextAnchor
 {
     UpperLeft,

@@ -103,6 +103,51 @@ internal static class ResourceFileChecks
         }
     }
 
+    /// <summary>
+    /// Checks a small downloaded compressed file (lengths and CRC-32 codes, then <paramref name="validate"/> on
+    /// the file's bytes) and moves it, still compressed, into place. Returns an error text, or null.
+    /// </summary>
+    public static string? InstallChecked(string downloaded, string target, int compressedLength, int compressedHashCode, int length, int hashCode, Action<byte[]> validate)
+    {
+        try
+        {
+            var compressed = File.ReadAllBytes(downloaded);
+            var actualHash = Utility.Verifier.GetCrc32(compressed);
+            if (compressed.Length != compressedLength || actualHash != compressedHashCode)
+            {
+                return $"Compressed file does not match: {compressed.Length} bytes with hash code {actualHash}, expected {compressedLength} bytes with hash code {compressedHashCode}.";
+            }
+
+            var bytes = Utility.Compression.Decompress(compressed);
+            actualHash = Utility.Verifier.GetCrc32(bytes);
+            if (bytes.Length != length || actualHash != hashCode)
+            {
+                return $"Decompressed data does not match: {bytes.Length} bytes with hash code {actualHash}, expected {length} bytes with hash code {hashCode}.";
+            }
+
+            validate(compressed);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(downloaded, target, overwrite: true);
+            return null;
+        }
+        catch (FrameworkException ex)
+        {
+            return ex.Message;
+        }
+        catch (IOException ex)
+        {
+            return "Can not install file: " + ex.Message;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return "Can not install file: " + ex.Message;
+        }
+        finally
+        {
+            TryDelete(downloaded);
+        }
+    }
+
     public static void TryDelete(string path)
     {
         try

@@ -1,7 +1,7 @@
 using Main.Runtime;
 
 /// <summary>The accessors of the start-up components: the hot-update assembly and configuration-table components.</summary>
-public static partial class GameEntryMain
+public partial class GameEntryMain
 {
     private static AssembliesComponent? _assemblies;
     private static ConfigTableComponent? _configTable;

@@ -8,11 +8,11 @@ using Main.Runtime;
 /// test: a cached component that the engine destroyed later is still returned).
 /// </summary>
 /// <remarks>
-/// A static partial class, so the start-up components can add their accessors in their own file; it is not
-/// placed in scenes. The caches start over when the engine is reset (a fresh run), and
+/// A partial class, so the start-up components can add their accessors in their own file. It is a behaviour
+/// singleton like any other (placed in a scene or made on first use) but holds no instance state. The caches start over when the engine is reset (a fresh run), and
 /// <see cref="ForgetStartupCaches"/> lets the other part of this class clear its caches with them.
 /// </remarks>
-public static partial class GameEntryMain
+public partial class GameEntryMain : SingletonMono<GameEntryMain>
 {
     private static BaseComponent? _base;
     private static DataNodeComponent? _dataNode;

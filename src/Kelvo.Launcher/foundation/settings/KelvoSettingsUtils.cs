@@ -213,12 +213,15 @@ public static class KelvoSettingsUtils
     public static string GetOutputXCodePath() => KelvoHotUpdateSettings.HotUpdateIosXCodePath;
 
     /// <summary>
-    /// Joins path parts: a separator goes between two parts unless the first already ends with one, an empty
-    /// part adds nothing, and a part that begins with a separator discards the parts before it. Both "/" and
-    /// "\" count as separators, as they do on the Windows players this rule comes from.
+    /// Joins path parts by the running platform's rule: a separator goes between two parts unless the first
+    /// already ends with one, an empty part adds nothing, and a part that begins with a separator discards the
+    /// parts before it. "/" is a separator everywhere; "\" only on the Windows player and editor. "/" is the one
+    /// put in, which every platform reads.
     /// </summary>
     internal static string JoinPath(params string?[] parts)
     {
+        var backslashSeparates = Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+        bool IsSeparator(char c) => c == '/' || (backslashSeparates && c == '\\');
         var result = string.Empty;
         foreach (var part in parts)
         {
@@ -243,8 +246,6 @@ public static class KelvoSettingsUtils
 
         return result;
     }
-
-    private static bool IsSeparator(char c) => c is '/' or '\\';
 
     private static ServerIpAndPort? FindServerIpAndPort(string channelName = "")
     {

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Kelvo.Bench.UI.RootViewFrameBenchmarks).Assembly).Run(args);

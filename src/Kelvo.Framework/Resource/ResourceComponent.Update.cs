@@ -1,0 +1,378 @@
+using Kelvo.Engine;
+
+namespace Kelvo.Framework;
+
+public sealed partial class ResourceComponent
+{
+    private readonly List<GroupUpdate> m_GroupUpdates = new();
+    private EventComponent? m_SubscribedEvents;
+
+    /// <summary>
+    /// Checks every resource of the list in use against its length and CRC-32, the read-write copy first, then
+    /// the packaged one; removes read-write files the list no longer names. The callback comes on the main thread.
+    /// </summary>
+    public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback)
+    {
+        ArgumentNullException.ThrowIfNull(checkResourcesCompleteCallback);
+        if (m_VersionList is null)
+        {
+            UseVersionList(ReadFallbackList());
+        }
+
+        var entries = m_States.Values.Select(s => s.Entry).ToList();
+        var readWriteRoot = ReadWriteResourceRoot;
+        var readOnlyRoot = ReadOnlyResourceRoot;
+        var updating = Path.Combine(ReadWritePath, UpdatingFolderName);
+        _ = Task.Run(() =>
+        {
+            var found = new Dictionary<string, bool?>(StringComparer.Ordinal);
+            foreach (var entry in entries)
+            {
+                bool? inReadOnly = null;
+                if (ResourceFileChecks.Matches(Path.Combine(readWriteRoot, entry.Name), entry.Length, entry.HashCode))
+                {
+                    inReadOnly = false;
+                }
+                else if (ResourceFileChecks.Matches(Path.Combine(readOnlyRoot, entry.Name), entry.Length, entry.HashCode))
+                {
+                    inReadOnly = true;
+                }
+
+                found[entry.Name] = inReadOnly;
+            }
+
+            var removed = RemoveUnlisted(readWriteRoot, found);
+            TryDeleteFolder(updating);
+            MainThreadQueue.Post(() =>
+            {
+                if (IsDestroyed)
+                {
+                    return;
+                }
+
+                int updateCount = 0;
+                long updateLength = 0, updateCompressedLength = 0;
+                foreach (var state in m_States.Values)
+                {
+                    var where = found.GetValueOrDefault(state.Name);
+                    state.Ready = where is not null;
+                    state.InReadOnly = where == true;
+                    if (!state.Ready)
+                    {
+                        updateCount++;
+                        updateLength += state.Entry.Length;
+                        updateCompressedLength += state.Entry.CompressedLength;
+                    }
+                }
+
+                checkResourcesCompleteCallback(0, removed, updateCount, updateLength, updateCompressedLength);
+            });
+        });
+    }
+
+    /// <summary>
+    /// Downloads every resource of the group that is not ready, each tried again up to <see cref="UpdateRetryCount"/>
+    /// times; a resource counts as ready only once its length and CRC-32 match. The callback tells whether the
+    /// whole group is ready.
+    /// </summary>
+    public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback)
+    {
+        ArgumentNullException.ThrowIfNull(updateResourcesCompleteCallback);
+        if (!m_Groups.TryGetValue(resourceGroupName ?? string.Empty, out var group))
+        {
+            throw new FrameworkException($"Can not find resource group '{resourceGroupName}'.");
+        }
+
+        var update = new GroupUpdate(group, updateResourcesCompleteCallback);
+        foreach (var state in group.Members)
+        {
+            if (!state.Ready)
+            {
+                update.Pending.Add(state);
+            }
+        }
+
+        if (update.Pending.Count == 0)
+        {
+            updateResourcesCompleteCallback(group, true);
+            return;
+        }
+
+        var download = FrameworkEntry.GetComponent<DownloadComponent>() ?? throw new FrameworkException("Download component is invalid.");
+        Subscribe();
+        m_GroupUpdates.Add(update);
+        foreach (var state in update.Pending.ToArray())
+        {
+            if (!state.Updating)
+            {
+                state.Updating = true;
+                StartResourceDownload(download, state, 0);
+            }
+        }
+    }
+
+    private void StartResourceDownload(DownloadComponent download, ResourceState state, int retryCount)
+    {
+        var entry = state.Entry;
+        var staging = Path.Combine(ReadWritePath, UpdatingFolderName, entry.Name);
+        var uri = RemoteUri(ResourceVersionListSerializer.GetRemoteResourceName(entry.Name, entry.HashCode));
+        download.AddDownload(staging, uri, entry.CompressedLength, new ResourceDownload(state, retryCount));
+    }
+
+    private void Subscribe()
+    {
+        var events = FrameworkEntry.GetComponent<EventComponent>();
+        if (events is null || ReferenceEquals(events, m_SubscribedEvents))
+        {
+            return;
+        }
+
+        Unsubscribe();
+        events.Subscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
+        events.Subscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
+        events.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
+        events.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        m_SubscribedEvents = events;
+    }
+
+    private void Unsubscribe()
+    {
+        var events = m_SubscribedEvents;
+        m_SubscribedEvents = null;
+        if (events is null || events.IsDestroyed)
+        {
+            return;
+        }
+
+        events.Unsubscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
+        events.Unsubscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
+        events.Unsubscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
+        events.Unsubscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+    }
+
+    private void OnDownloadStart(object? sender, GameEventArgs e)
+    {
+        var ne = (DownloadStartEventArgs)e;
+        if (ne.UserData is not ResourceDownload job)
+        {
+            return;
+        }
+
+        var args = ReferencePool.Acquire<ResourceUpdateStartEventArgs>();
+        args.Name = job.State.Name;
+        args.DownloadPath = ne.DownloadPath;
+        args.DownloadUri = ne.DownloadUri;
+        args.CurrentLength = ne.CurrentLength;
+        args.CompressedLength = job.State.Entry.CompressedLength;
+        args.RetryCount = job.RetryCount;
+        Fire(args);
+    }
+
+    private void OnDownloadUpdate(object? sender, GameEventArgs e)
+    {
+        var ne = (DownloadUpdateEventArgs)e;
+        if (ne.UserData is not ResourceDownload job)
+        {
+            return;
+        }
+
+        var args = ReferencePool.Acquire<ResourceUpdateChangedEventArgs>();
+        args.Name = job.State.Name;
+        args.DownloadPath = ne.DownloadPath;
+        args.DownloadUri = ne.DownloadUri;
+        args.CurrentLength = ne.CurrentLength;
+        args.CompressedLength = job.State.Entry.CompressedLength;
+        Fire(args);
+    }
+
+    private void OnDownloadSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (DownloadSuccessEventArgs)e;
+        switch (ne.UserData)
+        {
+            case VersionListDownload list:
+                OnVersionListDownloaded(list, ne.DownloadPath, ne.DownloadUri);
+                break;
+            case ResourceDownload job:
+                OnResourceDownloaded(job, ne.DownloadPath, ne.DownloadUri);
+                break;
+        }
+    }
+
+    private void OnDownloadFailure(object? sender, GameEventArgs e)
+    {
+        var ne = (DownloadFailureEventArgs)e;
+        switch (ne.UserData)
+        {
+            case VersionListDownload list:
+                list.Callbacks.UpdateVersionListFailureCallback?.Invoke(ne.DownloadUri, ne.ErrorMessage);
+                break;
+            case ResourceDownload job:
+                OnResourceFailed(job, ne.DownloadUri, ne.ErrorMessage);
+                break;
+        }
+    }
+
+    private void OnResourceDownloaded(ResourceDownload job, string downloadedPath, string uri)
+    {
+        var entry = job.State.Entry;
+        var target = Path.Combine(ReadWriteResourceRoot, entry.Name);
+        _ = Task.Run(() =>
+        {
+            var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode);
+            MainThreadQueue.Post(() =>
+            {
+                if (IsDestroyed || !IsCurrent(job.State))
+                {
+                    return;
+                }
+
+                if (error is not null)
+                {
+                    OnResourceFailed(job, uri, error);
+                    return;
+                }
+
+                job.State.Ready = true;
+                job.State.InReadOnly = false;
+                job.State.Updating = false;
+                var args = ReferencePool.Acquire<ResourceUpdateSuccessEventArgs>();
+                args.Name = entry.Name;
+                args.DownloadPath = target;
+                args.DownloadUri = uri;
+                args.Length = entry.Length;
+                args.CompressedLength = entry.CompressedLength;
+                Fire(args);
+                Settle(job.State);
+            });
+        });
+    }
+
+    private void OnResourceFailed(ResourceDownload job, string uri, string errorMessage)
+    {
+        if (!IsCurrent(job.State))
+        {
+            return;
+        }
+
+        var args = ReferencePool.Acquire<ResourceUpdateFailureEventArgs>();
+        args.Name = job.State.Name;
+        args.DownloadUri = uri;
+        args.RetryCount = job.RetryCount;
+        args.TotalRetryCount = m_UpdateRetryCount;
+        args.ErrorMessage = errorMessage;
+        Fire(args);
+        var download = FrameworkEntry.GetComponent<DownloadComponent>();
+        if (job.RetryCount < m_UpdateRetryCount && download is not null)
+        {
+            StartResourceDownload(download, job.State, job.RetryCount + 1);
+            return;
+        }
+
+        job.State.Updating = false;
+        Settle(job.State);
+    }
+
+    /// <summary>A resource is done (ready, or out of retries): group updates with nothing left report.</summary>
+    private void Settle(ResourceState state)
+    {
+        foreach (var update in m_GroupUpdates.ToArray())
+        {
+            if (!update.Pending.Remove(state) || update.Pending.Count > 0)
+            {
+                continue;
+            }
+
+            m_GroupUpdates.Remove(update);
+            update.Callback(update.Group, update.Group.Ready);
+        }
+    }
+
+    /// <summary>Results for a list that has since been replaced are dropped.</summary>
+    private bool IsCurrent(ResourceState state) => m_States.TryGetValue(state.Name, out var current) && ReferenceEquals(current, state);
+
+    private void Fire(GameEventArgs e)
+    {
+        var events = FrameworkEntry.GetComponent<EventComponent>();
+        if (events is null)
+        {
+            ReferencePool.Release(e);
+            return;
+        }
+
+        events.Fire(this, e);
+    }
+
+    /// <summary>Without a checked list: the read-write one if readable, else the packaged one, else none.</summary>
+    private ResourceVersionList ReadFallbackList()
+    {
+        foreach (var path in new[] { ReadWriteListPath, Path.Combine(ReadOnlyPath, ResourceVersionListSerializer.LocalFileName) })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    return ResourceVersionListSerializer.Read(File.ReadAllBytes(path));
+                }
+            }
+            catch (Exception ex) when (ex is FrameworkException or IOException or UnauthorizedAccessException)
+            {
+                FrameworkLog.Warning($"Resource version list '{path}' is unreadable: {ex.Message}");
+            }
+        }
+
+        return new ResourceVersionList();
+    }
+
+    private static int RemoveUnlisted(string root, Dictionary<string, bool?> listed)
+    {
+        if (!Directory.Exists(root))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToList())
+        {
+            var name = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (listed.ContainsKey(name))
+            {
+                continue;
+            }
+
+            ResourceFileChecks.TryDelete(file);
+            removed++;
+        }
+
+        return removed;
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>User data of one resource download attempt.</summary>
+    private sealed record ResourceDownload(ResourceState State, int RetryCount);
+
+    private sealed class GroupUpdate(ResourceGroup group, UpdateResourcesCompleteCallback callback)
+    {
+        public ResourceGroup Group { get; } = group;
+
+        public UpdateResourcesCompleteCallback Callback { get; } = callback;
+
+        public HashSet<ResourceState> Pending { get; } = new();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Kelvo.Engine;
+
+namespace Main.Runtime;
+
+/// <summary>The application's version texts and codes.</summary>
+public class VersionHelper
+{
+    private const string UserVersionKey = "UserVersion";
+    private static int s_AppVersion = -1;
+    private static int s_UserVersion = -1;
+
+    static VersionHelper()
+    {
+        EngineHost.EngineReset += () =>
+        {
+            s_AppVersion = -1;
+            s_UserVersion = -1;
+        };
+    }
+
+    public static string GetVersionName() => Application.Version;
+
+    /// <summary>The version text followed by the version code, as the root view shows it.</summary>
+    public static string GetVersionShow() => GetVersionName() + string.Format(CultureInfo.InvariantCulture, ".{0}", AppVersionCode());
+
+    /// <summary>On Android the installed package's version code (read anew each call); elsewhere <see cref="AppVersion"/>.</summary>
+    public static int AppVersionCode() =>
+        Application.Platform == RuntimePlatform.Android ? GetAndroidBundleVersionCode() : AppVersion();
+
+    /// <summary>The version text without its dots as a number (0 when it is none); computed once.</summary>
+    public static int AppVersion()
+    {
+        if (s_AppVersion == -1)
+        {
+            var digits = GetVersionName().Replace(".", string.Empty, StringComparison.Ordinal);
+            s_AppVersion = int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code : 0;
+        }
+
+        return s_AppVersion;
+    }
+
+    /// <summary>The installed package's version code through the Java bridge; 1 on any failure.</summary>
+    public static int GetAndroidBundleVersionCode()
+    {
+        try
+        {
+            using var player = new JavaClass(JavaVirtualMachine.PlayerClassName);
+            using var activity = player.GetStatic<JavaObject>("currentActivity");
+            using var packageManager = activity.Call<JavaObject>("getPackageManager");
+            var packageName = activity.Call<string>("getPackageName");
+            using var packageInfo = packageManager.Call<JavaObject>("getPackageInfo", packageName, 0);
+            return packageInfo.Get<int>("versionCode");
+        }
+        catch (Exception)
+        {
+            return 1;
+        }
+    }
+
+    /// <summary>The version code seen on the first run, kept in the player preferences from then on.</summary>
+    public static int UserVersionCode()
+    {
+        if (s_UserVersion == -1)
+        {
+            s_UserVersion = PlayerPrefs.GetInt(UserVersionKey, -1);
+            if (s_UserVersion == -1)
+            {
+                s_UserVersion = AppVersionCode();
+                PlayerPrefs.SetInt(UserVersionKey, s_UserVersion);
+            }
+        }
+
+        return s_UserVersion;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Kelvo.Engine;
+using Kelvo.Engine.Raylib;
+
+namespace Kelvo.Player;
+
+/// <summary>Configures the application from the options, loads the scene and runs the frame loop.</summary>
+public static class PlayerRun
+{
+    public const string WindowTitle = "Kelvo";
+
+    /// <summary>Exit code when the scene is missing or the window cannot open (the application never ran).</summary>
+    public const int StartFailed = 3;
+
+    public static int Run(PlayerOptions options)
+    {
+        if (!File.Exists(options.ScenePath))
+        {
+            Console.Error.WriteLine($"Scene file not found: {options.ScenePath}");
+            return StartFailed;
+        }
+
+        // Scene files name their pictures relative to the program's folder, where the content is copied; the
+        // options hold full paths already.
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+        Application.Configure(options.ToApplicationOptions());
+        Resources.Root = options.ResourcesPath;
+
+        IEngineBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessCaptureBackend()
+                : new RaylibBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
+        }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine($"{ex.Message}");
+            return StartFailed;
+        }
+
+        Kelvo.Framework.SoundOutput.Default = new EngineSoundOutput();
+        var manual = options.FixedStep is null ? null : new ManualClock();
+        using var host = new EngineHost(manual ?? (IClock)new RealClock(), backend);
+        LoadSceneTypes();
+        try
+        {
+            SceneLoader.LoadScene(options.ScenePath);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"Scene file could not be loaded: {options.ScenePath}: {ex.Message}");
+            return StartFailed;
+        }
+
+        var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
+        var capture = backend as IScreenCapture;
+        if (shots.Count > 0 && capture is null)
+        {
+            Console.Error.WriteLine("This backend cannot save screenshots.");
+        }
+
+        // The window paces itself to the target frame rate; headless on the real clock sleeps instead.
+        var pace = options.Headless && manual is null && Application.TargetFrameRate > 0 ? 1.0 / Application.TargetFrameRate : 0;
+        var watch = Stopwatch.StartNew();
+        for (long frame = 1; !host.Stopped && (options.Frames is null || frame <= options.Frames); frame++)
+        {
+            foreach (var path in shots[frame])
+            {
+                capture?.CaptureAtNextPresent(path);
+            }
+
+            var start = watch.Elapsed.TotalSeconds;
+            if (manual is not null)
+            {
+                manual.Advance(options.FixedStep!.Value);
+            }
+
+            host.Tick();
+            var left = pace - (watch.Elapsed.TotalSeconds - start);
+            if (left > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+        }
+
+        return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// Scene files name component types of the framework and the launcher; the runtime loads an assembly only
+    /// when code first uses it, so load them before the scene looks their types up.
+    /// </summary>
+    internal static void LoadSceneTypes()
+    {
+        _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
+        _ = typeof(GameEntryMain).Assembly;
+    }
+}

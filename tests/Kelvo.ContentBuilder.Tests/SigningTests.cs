@@ -1,0 +1,63 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kelvo.ContentBuilder;
+
+namespace Kelvo.ContentBuilder.Tests;
+
+public class SigningTests
+{
+    [Fact]
+    public void Nonce_and_signature_follow_the_published_test_vector()
+    {
+        // RFC 6979, A.2.5: P-256, SHA-256, message "sample".
+        using var key = ECDsa.Create(new ECParameters
+        {
+            Curve = ECCurve.NamedCurves.nistP256,
+            D = Convert.FromHexString("C9AFA9D845BA75166B5C215767B1D6934E50C3DB36E89B127B8A622B120F6721"),
+            Q = new ECPoint
+            {
+                X = Convert.FromHexString("60FED4BA255A9D31C961EB74C6356D68C049B8923B61FA6CE669622E60F29FB6"),
+                Y = Convert.FromHexString("7903FE1008B8BC99A41AE9E95628BC64F2F1B20C2D7E9F5177A3C294D4462299"),
+            },
+        });
+        var signature = DeterministicEcdsa.SignData(key, Encoding.ASCII.GetBytes("sample"));
+        Assert.Equal(
+            "EFD48B2AACB6A8FD1140DD9CD45E81D69D2C877B56AAF991C34D0EA84EAF3716" + "F7CB1C942D657C41D436C7A1B6E29F65F3E900DBB9AFF4064DC4AB2F843ACDA8",
+            Convert.ToHexString(signature));
+    }
+
+    [Fact]
+    public void Key_is_made_on_first_use_for_its_owner_only_and_then_reused()
+    {
+        var folder = Directory.CreateTempSubdirectory("kelvo-key-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "nested", "signing.pem");
+            string first;
+            using (var key = SigningKey.LoadOrCreate(path, out var created))
+            {
+                Assert.True(created);
+                first = SigningKey.PublicKeyText(key);
+            }
+
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            }
+
+            using (var again = SigningKey.LoadOrCreate(path, out var createdAgain))
+            {
+                Assert.False(createdAgain);
+                Assert.Equal(first, SigningKey.PublicKeyText(again));
+            }
+
+            File.WriteAllText(path, "not a key");
+            var ex = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, out _));
+            Assert.Contains("is not a PEM EC private key", ex.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Kelvo.Engine;
+using Kelvo.TestSupport;
+
+namespace Kelvo.Framework.Tests.Download;
+
+public sealed class DownloadComponentTests : IDisposable
+{
+    private readonly DownloadHarness m_H = new();
+
+    public void Dispose() => m_H.Dispose();
+
+    private static void AssertNoLeftovers(string target)
+    {
+        var folder = Path.GetDirectoryName(target)!;
+        if (Directory.Exists(folder))
+        {
+            Assert.DoesNotContain(Directory.GetFiles(folder), f => f.StartsWith(target + ".", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(300_000)]
+    [InlineData(0)]
+    public void A_file_arrives_whole_at_its_path_and_the_success_event_carries_its_length(int length)
+    {
+        var bytes = LoopbackContent.Pattern(length);
+        m_H.Site.WriteFile("Android/a/file.bin", bytes);
+        var target = m_H.Local("a/file.bin");
+        var data = new object();
+
+        var id = m_H.Download.AddDownload(target, m_H.Site.Url("Android/a/file.bin"), data);
+        Assert.Empty(m_H.Seen);
+        var done = m_H.RunUntilDone(id);
+
+        Assert.Equal("success", done.Kind);
+        Assert.Equal(length, done.CurrentLength);
+        Assert.Same(data, done.UserData);
+        Assert.Equal(target, done.DownloadPath);
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+        Assert.Equal("start", m_H.Seen.First(s => s.SerialId == id).Kind);
+        AssertNoLeftovers(target);
+    }
+
+    [Fact]
+    public void A_missing_file_fails_with_the_status_line_and_leaves_nothing()
+    {
+        var target = m_H.Local("missing.txt");
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/missing.txt")));
+
+        Assert.Equal("failure", done.Kind);
+        Assert.Contains("HTTP/1.1 404 Not Found", done.ErrorMessage);
+        Assert.False(File.Exists(target));
+        AssertNoLeftovers(target);
+    }
+
+    [Fact]
+    public void A_server_that_closes_without_any_response_gives_received_no_data()
+    {
+        m_H.Site.WriteFile("Android/v.txt", "x");
+        m_H.Site.Faults.CloseWithoutResponse("Android/v.txt");
+        var target = m_H.Local("v.txt");
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/v.txt")));
+
+        Assert.Equal("failure", done.Kind);
+        Assert.Equal("Received no data in response", done.ErrorMessage);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void A_connection_dropped_mid_body_fails_and_an_older_copy_at_the_target_stays_untouched()
+    {
+        m_H.Site.WriteFile("Android/big.bin", LoopbackContent.Pattern(500_000));
+        m_H.Site.Faults.DropAfter("Android/big.bin", 100_000);
+        var target = m_H.Local("big.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old copy");
+
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/big.bin")));
+
+        Assert.Equal("failure", done.Kind);
+        Assert.NotEqual("Received no data in response", done.ErrorMessage);
+        Assert.Equal("old copy", File.ReadAllText(target));
+        AssertNoLeftovers(target);
+    }
+
+    [Fact]
+    public void A_transfer_that_grows_past_its_max_length_is_cut_off_and_fails()
+    {
+        m_H.Site.WriteFile("Android/long.bin", LoopbackContent.Pattern(200_000));
+        var target = m_H.Local("long.bin");
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/long.bin"), 1000, null));
+
+        Assert.Equal("failure", done.Kind);
+        Assert.Contains("1000", done.ErrorMessage);
+        Assert.False(File.Exists(target));
+        AssertNoLeftovers(target);
+    }
+
+    [Fact]
+    public void A_slow_transfer_reports_growing_lengths_and_a_speed_on_the_main_thread()
+    {
+        const int length = 120_000;
+        m_H.Site.WriteFile("Android/slow.bin", LoopbackContent.Pattern(length));
+        m_H.Site.Faults.BytesPerSecond = 200_000;
+        var target = m_H.Local("slow.bin");
+        var id = m_H.Download.AddDownload(target, m_H.Site.Url("Android/slow.bin"));
+        var speeds = new List<float>();
+
+        Assert.True(m_H.Engine.PumpUntil(() =>
+        {
+            speeds.Add(m_H.Download.CurrentSpeed);
+            return m_H.Seen.Any(s => s.Kind == "success");
+        }));
+
+        var updates = m_H.Of("update").Select(s => s.CurrentLength).ToList();
+        Assert.True(updates.Count >= 2, $"only {updates.Count} update events");
+        Assert.Equal(updates.OrderBy(l => l), updates);
+        Assert.All(updates, l => Assert.InRange(l, 1, length));
+        Assert.Contains(speeds, s => s > 0);
+        var frames = m_H.Seen.Where(s => s.SerialId == id).Select(s => s.Frame).ToList();
+        Assert.Equal(frames.OrderBy(f => f), frames);
+    }
+
+    [Fact]
+    public void A_transfer_without_a_byte_for_longer_than_the_timeout_fails()
+    {
+        m_H.Site.WriteFile("Android/stall.bin", LoopbackContent.Pattern(50));
+        m_H.Site.Faults.BytesPerSecond = 1;
+        m_H.Download.Timeout = 0.3f;
+        var target = m_H.Local("stall.bin");
+
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/stall.bin")));
+
+        Assert.Equal("failure", done.Kind);
+        Assert.Contains("Timed out", done.ErrorMessage);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void Several_downloads_at_once_share_the_events_and_each_is_told_apart_by_its_user_data()
+    {
+        m_H.Download.TotalAgentCount = 4;
+        var names = Enumerable.Range(0, 10).Select(i => $"f{i}.bin").ToList();
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            m_H.Site.WriteFile("Android/many/" + name, LoopbackContent.Pattern(20_000 + i * 1000, i));
+        }
+
+        m_H.Site.Faults.SetStatus("Android/many/f3.bin", 404);
+        var ids = names.ToDictionary(n => n, n => m_H.Download.AddDownload(m_H.Local("many/" + n), m_H.Site.Url("Android/many/" + n), n));
+        Assert.True(m_H.Engine.PumpUntil(() => m_H.Seen.Count(s => s.Kind is "success" or "failure") == names.Count));
+
+        foreach (var name in names)
+        {
+            var end = m_H.Seen.Single(s => Equals(s.UserData, name) && s.Kind is "success" or "failure");
+            Assert.Equal(ids[name], end.SerialId);
+            Assert.Equal(name == "f3.bin" ? "failure" : "success", end.Kind);
+            if (end.Kind == "success")
+            {
+                Assert.Equal(File.ReadAllBytes(Path.Combine(m_H.Site.Root, "Android/many", name)), File.ReadAllBytes(end.DownloadPath));
+            }
+        }
+
+        Assert.Equal(0, m_H.Download.WorkingAgentCount);
+    }
+
+    public static TheoryData<string> OutsidePaths() => new()
+    {
+        "../escaped.txt",
+        "a/../../escaped.txt",
+        Path.Combine(Path.GetTempPath(), "kelvo-escaped.txt"),
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsidePaths))]
+    public void A_path_that_leaves_the_read_write_folder_is_refused_and_nothing_is_written(string path)
+    {
+        m_H.Site.WriteFile("Android/x.txt", "payload");
+        var local = Path.IsPathRooted(path) ? path : Path.Combine(m_H.Resource.ReadWritePath, path);
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(local, m_H.Site.Url("Android/x.txt")));
+
+        Assert.Equal("failure", done.Kind);
+        Assert.Contains("refused", done.ErrorMessage);
+        Assert.False(File.Exists(Path.GetFullPath(local)));
+        Assert.False(File.Exists(Path.GetFullPath(local) + ".download"));
+        Assert.Equal(0, m_H.Site.Host.Requests.Count("Android/x.txt"));
+    }
+
+    [Fact]
+    public void A_removed_download_raises_no_end_event_and_leaves_no_file()
+    {
+        m_H.Site.WriteFile("Android/r.bin", LoopbackContent.Pattern(100_000));
+        m_H.Site.Faults.BytesPerSecond = 20_000;
+        var target = m_H.Local("r.bin");
+        var id = m_H.Download.AddDownload(target, m_H.Site.Url("Android/r.bin"));
+        Assert.True(m_H.Engine.PumpUntil(() => m_H.Seen.Any(s => s.Kind == "update")));
+
+        Assert.True(m_H.Download.RemoveDownload(id));
+        Assert.True(m_H.Engine.PumpUntil(() => m_H.Download.WorkingAgentCount == 0 && !File.Exists(target + ".download")));
+        m_H.Engine.Steps(3);
+
+        Assert.DoesNotContain(m_H.Seen, s => s.Kind is "success" or "failure");
+        Assert.False(File.Exists(target));
+        AssertNoLeftovers(target);
+    }
+}

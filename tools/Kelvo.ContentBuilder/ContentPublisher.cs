@@ -1,0 +1,218 @@
+using System.Text.Json;
+
+namespace Kelvo.ContentBuilder;
+
+public sealed class PublishOptions
+{
+    public required string DescriptionPath { get; init; }
+
+    /// <summary>Root of the server tree; the content goes below its administration and platform folders.</summary>
+    public required string ServerRoot { get; init; }
+
+    /// <summary>Root of the package tree (StreamingAssets/ and Resources/), or null to leave the package alone.</summary>
+    public string? PackageRoot { get; init; }
+
+    public string KeyPath { get; init; } = SigningKey.DefaultPath;
+
+    public string Platform { get; init; } = "Android";
+
+    /// <summary>The package ships the launcher and its settings only; the first start downloads all content.</summary>
+    public bool EmptyPackage { get; init; }
+}
+
+public sealed record PublishResult(int Version, string ServerFolder, string? PackageFolder, string PublicKey, bool KeyCreated);
+
+/// <summary>Builds the game logic and writes the server tree and the package tree.</summary>
+public sealed class ContentPublisher
+{
+    public const string PackageMarker = ".kelvo-package";
+    public static readonly string[] Platforms = ["Android", "IOS", "Windows64", "MacOS"];
+
+    private readonly IProjectBuilder m_Builder;
+
+    public ContentPublisher(IProjectBuilder builder)
+    {
+        m_Builder = builder;
+    }
+
+    public PublishResult Publish(PublishOptions options)
+    {
+        if (!Platforms.Contains(options.Platform, StringComparer.Ordinal))
+        {
+            throw new ContentBuildException($"Platform folder '{options.Platform}' is not one of {string.Join(", ", Platforms)}.");
+        }
+
+        var description = ContentDescription.Load(options.DescriptionPath);
+        if (string.IsNullOrEmpty(description.LauncherResources))
+        {
+            throw new ContentBuildException("The content description names no LauncherResources folder.");
+        }
+
+        var launcherResources = description.Resolve(description.LauncherResources);
+        var settings = LauncherSettings.Load(Path.Combine(launcherResources, "Settings"));
+        var adminFolder = ContentNames.RequireSafeOrEmpty(settings.ResAdminType + settings.ResAdminCode, "Administration folder");
+        var group = ContentNames.RequireSafe(settings.BaseAssetsRootName, "Base asset group");
+        var configFolder = ContentNames.RequireSafe(settings.ConfigFolderName, "Configuration folder");
+        var configVersionFile = ContentNames.RequireSafe(settings.ConfigVersionFileName, "Configuration version file");
+        var assemblyFolder = ContentNames.RequireSafe(settings.HotUpdateAssemblyPath, "Assembly folder");
+        var assemblyVersionFile = ContentNames.RequireSafe(settings.AssembliesVersionTextFileName, "Assembly version file");
+        var resourceVersionFile = ContentNames.RequireSafe(settings.ResourceVersionFileName, "Resource version file");
+        var extension = settings.AssemblyAssetExtension;
+        ContentNames.RequireSafe("a" + extension, "Assembly file extension");
+
+        // Everything is read and checked before anything is written.
+        var hotUpdate = BuildAll(description, description.Assemblies, "Hot-update assembly", requireGroup: true);
+        var metadata = BuildAll(description, description.AOTMetaAssemblies, "Metadata assembly", requireGroup: false);
+        if (hotUpdate.Count == 0)
+        {
+            throw new ContentBuildException("The content description lists no hot-update assembly.");
+        }
+
+        if (!hotUpdate.Any(a => string.Equals(a.Name, description.LogicMainDllName, StringComparison.Ordinal)))
+        {
+            throw new ContentBuildException($"LogicMainDllName '{description.LogicMainDllName}' is none of the hot-update assemblies ({string.Join(", ", hotUpdate.Select(a => a.Name))}).");
+        }
+
+        if (hotUpdate.Any(a => string.Equals(a.Name, AssemblyContent.MergedName, StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new ContentBuildException($"A hot-update assembly may not be named {AssemblyContent.MergedName}; that name is the merged metadata file.");
+        }
+
+        var mergedPathRoot = ContentNames.RequireSafeOrEmpty(description.MergedPathRoot, "Merged metadata folder");
+        var resources = ResourceContent.Read(description.Resources is null ? null : description.Resolve(description.Resources));
+        var tables = ConfigContent.Read(description.Configs is null ? null : description.Resolve(description.Configs));
+        var launcherFiles = SourceFiles.List(launcherResources, "Launcher resource");
+
+        var serverFolder = Path.Combine(Path.GetFullPath(options.ServerRoot), adminFolder, options.Platform);
+        var version = NextVersion(serverFolder, resourceVersionFile, ContentNames.Join(assemblyFolder, AssemblyContent.ManifestName));
+
+        using var key = SigningKey.LoadOrCreate(options.KeyPath, out var keyCreated);
+        var publicKey = SigningKey.PublicKeyText(key);
+
+        var server = new ContentFiles();
+        var packageFiles = options.PackageRoot is null ? null : new ContentFiles();
+        var packaged = options.EmptyPackage ? null : packageFiles;
+
+        var resourceRecord = ResourceContent.Publish(server, packageFiles, resources, group, version, description, packageGetsResources: !options.EmptyPackage);
+        ConfigContent.Publish(server, packaged, configFolder, configVersionFile, tables);
+        var assemblyServer = new ContentFiles();
+        AssemblyContent.Publish(assemblyServer, assemblyFolder, extension, assemblyVersionFile, hotUpdate, metadata, group, mergedPathRoot, version, key);
+        foreach (var (path, bytes) in assemblyServer.Files)
+        {
+            server.Add(path, bytes);
+            packaged?.Add(path, bytes);
+        }
+
+        // The record goes last: a client that sees the new version finds every file it names already there.
+        server.Add(resourceVersionFile, resourceRecord);
+        server.WriteTo(serverFolder);
+
+        string? packageFolder = null;
+        if (options.PackageRoot is not null && packageFiles is not null)
+        {
+            packageFolder = Path.GetFullPath(options.PackageRoot);
+            var resourcesTree = new ContentFiles();
+            foreach (var file in launcherFiles)
+            {
+                var bytes = string.Equals(file.Name, "Settings/" + LauncherSettings.HotUpdateFile, StringComparison.Ordinal)
+                    ? settings.WritePackageHotUpdate(hotUpdate.Select(a => (a.GroupName, a.Name)), metadata.Select(a => a.Name), description.LogicMainDllName, publicKey)
+                    : File.ReadAllBytes(file.FullPath);
+                resourcesTree.Add(file.Name, bytes);
+            }
+
+            PreparePackageFolder(packageFolder);
+            packageFiles.WriteTo(Path.Combine(packageFolder, "StreamingAssets"));
+            resourcesTree.WriteTo(Path.Combine(packageFolder, "Resources"));
+            File.WriteAllText(Path.Combine(packageFolder, PackageMarker), "Written by Kelvo.ContentBuilder; the whole folder is replaced on every publish.\n");
+        }
+
+        return new PublishResult(version, serverFolder, packageFolder, publicKey, keyCreated);
+    }
+
+    private List<BuiltAssembly> BuildAll(ContentDescription description, IReadOnlyList<AssemblyProject> projects, string what, bool requireGroup)
+    {
+        var projectPaths = new List<string>();
+        foreach (var project in projects)
+        {
+            if (string.IsNullOrWhiteSpace(project.Project))
+            {
+                throw new ContentBuildException($"A {what.ToLowerInvariant()} entry names no project.");
+            }
+
+            var path = description.Resolve(project.Project);
+            if (!File.Exists(path))
+            {
+                throw new ContentBuildException($"{what} project '{path}' does not exist.");
+            }
+
+            if (requireGroup)
+            {
+                ContentNames.RequireSafe(project.AssetGroupName, "Asset group");
+            }
+
+            ContentNames.RequireSafeOrEmpty(project.PathRoot, "Assembly folder (PathRoot)");
+            projectPaths.Add(path);
+        }
+
+        var built = new List<BuiltAssembly>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < projects.Count; i++)
+        {
+            var output = m_Builder.Build(projectPaths[i]);
+            var name = ContentNames.RequireSafe(Path.GetFileName(output), what);
+            if (!names.Add(name))
+            {
+                throw new ContentBuildException($"{what} name '{name}' appears twice (again from '{projectPaths[i]}'); every assembly name must be unique.");
+            }
+
+            built.Add(new BuiltAssembly(name, projects[i].AssetGroupName, projects[i].PathRoot, AssemblyContent.ReadAssembly(output, name)));
+        }
+
+        return built;
+    }
+
+    /// <summary>One more than anything published before into this server folder, so the version only goes up.</summary>
+    private static int NextVersion(string serverFolder, string resourceVersionFile, string manifestFile)
+    {
+        var previous = ResourceContent.ReadInternalResourceVersion(Path.Combine(serverFolder, resourceVersionFile)) ?? 0;
+        var manifest = Path.Combine(serverFolder, manifestFile);
+        if (File.Exists(manifest))
+        {
+            try
+            {
+                using var json = JsonDocument.Parse(File.ReadAllBytes(manifest));
+                previous = (int)Math.Max(previous, json.RootElement.GetProperty("Version").GetInt64());
+            }
+            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException)
+            {
+                throw new ContentBuildException($"The published manifest '{manifest}' is unreadable ({ex.Message}); fix or remove it before publishing again.");
+            }
+        }
+
+        return checked(previous + 1);
+    }
+
+    /// <summary>The package folder is replaced as a whole, but only when it is empty or one this tool wrote.</summary>
+    private static void PreparePackageFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        if (Directory.EnumerateFileSystemEntries(folder).Any() && !File.Exists(Path.Combine(folder, PackageMarker)))
+        {
+            throw new ContentBuildException($"Package folder '{folder}' is not empty and was not written by this tool; choose an empty folder.");
+        }
+
+        foreach (var sub in new[] { "StreamingAssets", "Resources" })
+        {
+            var path = Path.Combine(folder, sub);
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
+    }
+}
