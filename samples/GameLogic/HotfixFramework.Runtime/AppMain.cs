@@ -1,11 +1,23 @@
 using System.Reflection;
+using HotfixGame;
 
-/// <summary>The game logic's entry, called by the launcher once its assemblies are loaded.</summary>
+/// <summary>The game logic's entry, called by the launcher once its hot-update assemblies are loaded.</summary>
 public static class AppMain
 {
+    /// <summary>The hot-update assemblies the launcher loaded, in load order.</summary>
+    public static IReadOnlyList<Assembly> HotfixAssemblies { get; private set; } = [];
+
+    /// <summary>
+    /// The launcher calls this on every frame until the current procedure changes; the game takes over on the
+    /// first call by changing to its own procedure.
+    /// </summary>
     public static void Entrance(object[] objects)
     {
-        var assemblies = objects is { Length: > 0 } && objects[0] is List<Assembly> list ? list : [];
-        _ = assemblies;
+        if (objects is { Length: > 0 } && objects[0] is IEnumerable<Assembly> assemblies)
+        {
+            HotfixAssemblies = assemblies.ToList();
+        }
+
+        ProcedureGame.Start();
     }
 }
