@@ -18,6 +18,8 @@ public static class AppMain
             HotfixAssemblies = assemblies.ToList();
         }
 
+        // Written to the terminal whatever the log filter says: the one line that tells a run reached the game.
+        Console.WriteLine("AppMain.Entrance: " + string.Join(", ", HotfixAssemblies.Select(a => a.GetName().Name)));
         ProcedureGame.Start();
     }
 }
