@@ -23,6 +23,8 @@ public sealed class UIHeroForm : UIBaseForm
     private Image? m_Portrait;
     private RadarMap? m_Radar;
     private UIButtonSuper? m_Next;
+    private readonly List<RadarMap> m_Charts = new();
+    private int m_ChartRefreshFrames;
 
     /// <summary>The hero on show, or null when the table is empty.</summary>
     public HeroRow? Current => m_Heroes is { Rows.Count: > 0 } t ? t.Rows[m_Index] : null;
@@ -51,12 +53,17 @@ public sealed class UIHeroForm : UIBaseForm
 
         var radarFrame = Child(SceneObject, "RadarFrame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(320, 320));
         radarFrame.AddComponent<Image>().Color = new Color(0.11f, 0.13f, 0.2f);
-        m_Radar = Child(radarFrame, "Radar", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<RadarMap>();
-        m_Radar.SideCount = HeroTable.StatNames.Length;
-        m_Radar.MinDistance = 10f;
-        m_Radar.MaxDistance = 140f;
-        m_Radar.InitialRadian = MathF.PI / 2;
-        m_Radar.Color = new Color(0.35f, 0.75f, 1f, 0.85f);
+        // The charts take their outer radius from their own size, so they get a fixed one rather than stretching.
+        var scale = AddRadar(radarFrame, "RadarScale", new Color(0.22f, 0.26f, 0.38f));
+        scale.EachPercent = Enumerable.Repeat(1f, HeroTable.StatNames.Length).ToArray();
+        m_Radar = AddRadar(radarFrame, "Radar", new Color(0.35f, 0.75f, 1f, 0.85f));
+        for (var i = 0; i < HeroTable.StatNames.Length; i++)
+        {
+            var angle = MathF.PI / 2 + (i * 2 * MathF.PI / HeroTable.StatNames.Length);
+            var axis = AddText(radarFrame, "Axis" + i, HeroTable.StatNames[i], 18, new Vector2(0.5f, 0.5f),
+                new Vector2(MathF.Cos(angle) * 150, MathF.Sin(angle) * 150), new Vector2(80, 26), TextAnchor.MiddleCenter);
+            axis.Color = new Color(0.7f, 0.75f, 0.85f);
+        }
 
         m_Name = AddText(SceneObject, "Name", string.Empty, 34, new Vector2(0.5f, 0.5f), new Vector2(380, 110), new Vector2(360, 50), TextAnchor.MiddleLeft);
         Outline(m_Name, new Color(0.35f, 0.2f, 0.05f));
@@ -82,6 +89,21 @@ public sealed class UIHeroForm : UIBaseForm
     {
         base.OnOpen(userData);
         Show(Current);
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+
+        // A chart skips the first mesh it is asked for, so it is marked changed again over the next frames.
+        if (m_ChartRefreshFrames > 0)
+        {
+            m_ChartRefreshFrames--;
+            foreach (var chart in m_Charts)
+            {
+                chart.SetVerticesDirty();
+            }
+        }
     }
 
     public override void OnRegisterEvent()
@@ -122,6 +144,7 @@ public sealed class UIHeroForm : UIBaseForm
         m_Stats!.text = string.Join("\n", HeroTable.StatNames.Select((n, i) => $"{n}  {hero.Stats[i] * 100:0}"));
         m_Radar!.EachPercent = hero.Stats;
         m_Radar.SetVerticesDirty();
+        m_ChartRefreshFrames = 2;
         ShowPortrait(hero.PortraitAssetId);
     }
 
@@ -155,6 +178,18 @@ public sealed class UIHeroForm : UIBaseForm
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
         return child;
+    }
+
+    private RadarMap AddRadar(SceneObject parent, string name, Color color)
+    {
+        var radar = Child(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250)).AddComponent<RadarMap>();
+        radar.SideCount = HeroTable.StatNames.Length;
+        radar.MinDistance = 8f;
+        radar.InitialRadian = MathF.PI / 2;
+        radar.Color = color;
+        radar.RaycastTarget = false;
+        m_Charts.Add(radar);
+        return radar;
     }
 
     private static Text AddText(SceneObject parent, string name, string value, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor alignment)
