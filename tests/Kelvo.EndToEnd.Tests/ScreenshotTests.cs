@@ -48,6 +48,18 @@ public sealed class ScreenshotTests(PublishedContent content)
         run.RunToEntryConfirming();
     }
 
+    [LauncherFact(NeedsDisplay = true)]
+    public async Task The_real_player_in_a_window_shows_the_splash()
+    {
+        await using var site = await TestSite.StartAsync(content);
+        var shot = Path.Combine(site.Root, "window-splash.png");
+        var args = PlayerProcess.SiteArgs(site, 40, "--screenshot", "30=" + shot).Where(a => a != "--headless").ToArray();
+        using var player = PlayerProcess.StartPlayer(args);
+        Assert.Equal(0, player.WaitForExit());
+        var splash = Screenshot.Load(shot);
+        Assert.True(splash.ShareDifferentFrom(splash.Background()) > 0.002, "the window's splash shows only its background");
+    }
+
     private static Slider LoadingSlider() =>
         UIInitRootForm.Instance!.UILoadingForm!.GetComponent<ComponentAutoBindTool>()!.GetBindComponent<Slider>(0)!;
 
