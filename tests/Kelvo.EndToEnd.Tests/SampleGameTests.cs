@@ -30,6 +30,7 @@ public sealed class SampleGameTests(PublishedContent content) : IClassFixture<Pu
                 { "type": "Kelvo.Framework.ResourceComponent" },
                 { "type": "Kelvo.Framework.SoundComponent" },
                 { "type": "Main.Runtime.MessengerComponent" },
+                { "type": "Main.Runtime.ConfigTableComponent" },
                 {
                   "type": "Kelvo.Framework.ProcedureComponent",
                   "fields": {
@@ -82,6 +83,16 @@ public sealed class SampleGameTests(PublishedContent content) : IClassFixture<Pu
             });
             SceneLoader.LoadAdditive(Scene);
             engine.Steps(2);
+
+            // The package road's table check, as the launcher runs it before the hand-off.
+            var tablesRead = false;
+            GameEntryMain.ConfigTable.InitConfigVersion(() => tablesRead = true);
+            for (var i = 0; i < 30 && !tablesRead; i++)
+            {
+                engine.Step();
+            }
+
+            Assert.True(tablesRead);
 
             var assemblies = LoadPackagedAssemblies(Path.Combine(package, "StreamingAssets", "Assemblies"));
             Assert.Equal(["HotfixGame.Data", "HotfixFramework.Runtime"], assemblies.Select(a => a.GetName().Name));
