@@ -10,6 +10,8 @@ public sealed class EngineHost : IDisposable
     private readonly List<(int Order, Action<FramePhase> Run)> m_Systems = new();
     private double m_LastNow;
     private bool m_FirstFrame = true;
+    private readonly SynchronizationContext? m_PreviousContext;
+    private readonly FrameSynchronizationContext m_Context = new();
 
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
@@ -17,7 +19,8 @@ public sealed class EngineHost : IDisposable
         Backend = backend ?? new NullBackend();
         Current = this;
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
-        SynchronizationContext.SetSynchronizationContext(new FrameSynchronizationContext());
+        m_PreviousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
 
@@ -199,6 +202,13 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Backend.Dispose();
+
+        // No frames run after this, so awaits on this thread must not post to the frame queue any more.
+        if (ReferenceEquals(SynchronizationContext.Current, m_Context))
+        {
+            SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+        }
+
         if (ReferenceEquals(Current, this))
         {
             Current = null;
