@@ -49,10 +49,16 @@ public sealed class ScreenshotTests(PublishedContent content)
 
         // The game: its own form over the launcher's views.
         run.RunUntil(GameFormOnScreen, "the game's form on screen");
-        run.StepFrame();
+
+        // Let its fade-in end (game time on the manual clock).
+        for (var i = 0; i < 90; i++)
+        {
+            run.StepFrame();
+        }
+
         var game = run.Capture(Path.Combine(shots, "game.png"));
         Assert.True(game.ShareDifferentFrom(game.Background()) > 0.02, "the game's picture shows only its background");
-        Assert.True(game.ShareChangedFrom(later) > 0.05, "the game looks like the loading view");
+        Assert.True(game.ShareChangedFrom(later) > 0.2, "the game looks like the loading view");
     }
 
     private static bool GameFormOnScreen() =>
