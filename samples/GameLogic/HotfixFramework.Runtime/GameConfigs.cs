@@ -1,26 +1,35 @@
 using HotfixGame.Data;
 using Kelvo.Engine;
+using Main.Runtime;
 
 namespace HotfixGame;
 
 /// <summary>Reads the configuration tables the launcher keeps up to date.</summary>
 public static class GameConfigs
 {
-    private const string ConfigFolder = "Configs";
     private const string DataFolder = "Datas";
 
     public static HeroTable ReadHeroTable() => HeroTable.Parse(ReadTable(HeroTable.FileName));
 
-    /// <summary>The downloaded copy when the launcher put one in the read-write area, else the packaged one.</summary>
+    /// <summary>
+    /// A table's text from where the launcher's check left it: the package when its copy is current, else
+    /// the read-write area it was downloaded to.
+    /// </summary>
     public static string ReadTable(string name)
     {
+        var info = GameEntryMain.ConfigTable?.FindConfigInfoByName(name);
+        if (info is null)
+        {
+            EngineLog.LogError($"Configuration table '{name}' is not in the configuration version list.");
+            return "[]";
+        }
+
         var resource = GameEntryMain.Resource;
-        var downloaded = Path.Combine(resource.ReadWritePath, ConfigFolder, DataFolder, name);
-        var packaged = Path.Combine(resource.ReadOnlyPath, ConfigFolder, DataFolder, name);
-        var path = File.Exists(downloaded) ? downloaded : packaged;
+        var root = info.IsLoadReadOnly ? resource.ReadOnlyPath : resource.ReadWritePath;
+        var path = Path.Combine(root, KelvoSettingsUtils.KelvoGlobalSettings.ConfigFolderName, DataFolder, info.Name);
         if (!File.Exists(path))
         {
-            EngineLog.LogError($"Configuration table '{name}' is neither downloaded nor packaged.");
+            EngineLog.LogError($"Configuration table '{name}' is missing at '{path}'.");
             return "[]";
         }
 
