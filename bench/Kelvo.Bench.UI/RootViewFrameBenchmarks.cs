@@ -26,6 +26,10 @@ public class RootViewFrameBenchmarks
     public void Setup()
     {
         EngineHost.ResetEngine();
+        // Scene files name their pictures relative to the program's folder, where the content is copied.
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+        _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
+        _ = typeof(GameEntryMain).Assembly;
         m_Root = Directory.CreateTempSubdirectory("kelvo-bench-ui-").FullName;
         Application.Configure(new ApplicationOptions
         {
@@ -46,7 +50,10 @@ public class RootViewFrameBenchmarks
             m_Host.Step(1.0 / 60);
         }
 
-        m_ViewRoots = SceneRegistry.Roots.Where(r => r.GetComponent<Canvas>() is not null).ToList();
+        // The outermost canvases: switching them off leaves the rest of the frame as it was.
+        m_ViewRoots = SceneRegistry.AllObjects()
+            .Where(o => o.GetComponent<Canvas>() is not null && !HasCanvasAbove(o))
+            .ToList();
         m_Graphics = SceneRegistry.AllObjects().SelectMany(o => o.Components.OfType<Graphic>()).ToList();
         SetViewActive(ViewActive);
         m_Host.Step(1.0 / 60);
@@ -84,6 +91,19 @@ public class RootViewFrameBenchmarks
     /// <summary>Drawing the frame in software, the headless screenshot path (not part of a frame).</summary>
     [Benchmark]
     public PixelBuffer SoftwareDraw() => m_Software!.Render(m_Backend!.LastFrame!, 1280, 720);
+
+    private static bool HasCanvasAbove(SceneObject o)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void SetViewActive(bool active)
     {

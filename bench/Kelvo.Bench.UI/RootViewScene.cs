@@ -19,8 +19,21 @@ internal static class RootViewScene
         {
             try
             {
-                SceneLoader.LoadScene(ScenePath);
-                return $"scene {ScenePath}";
+                // The views subscribe to the framework's events; the rest of the framework is not needed to draw them.
+                new SceneObject("Event").AddComponent<Kelvo.Framework.EventComponent>();
+                SceneLoader.LoadFile(ScenePath);
+                // The launcher opens the root view at start-up; the benchmark shows it with every view in it.
+                var root = SceneRegistry.AllObjects().FirstOrDefault(o => o.Name == "UIInitRootForm");
+                if (root is not null)
+                {
+                    root.SetActive(true);
+                    foreach (var view in root.Transform.Children.Select(c => c.SceneObject).Where(c => c.Name.StartsWith("Trans_", StringComparison.Ordinal)))
+                    {
+                        view.SetActive(true);
+                    }
+                }
+
+                return $"scene {Path.GetFileName(ScenePath)} with every view of UIInitRootForm active";
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException)
             {

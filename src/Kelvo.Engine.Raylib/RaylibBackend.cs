@@ -36,11 +36,6 @@ public sealed unsafe partial class RaylibBackend : IEngineBackend, IScreenCaptur
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (Options.Hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
-
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
         if (!RL.IsWindowReady())

@@ -13,9 +13,6 @@ public sealed record WindowOptions
 
     /// <summary>Frames per second the window paces itself to; 0 runs unpaced.</summary>
     public int TargetFrameRate { get; init; } = 60;
-
-    /// <summary>Opens the window without showing it (drawing and screenshots still work).</summary>
-    public bool Hidden { get; init; }
 }
 
 /// <summary>A backend that can save what it shows as a PNG file.</summary>

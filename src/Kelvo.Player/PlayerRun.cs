@@ -20,6 +20,9 @@ public static class PlayerRun
             return StartFailed;
         }
 
+        // Scene files name their pictures relative to the program's folder, where the content is copied; the
+        // options hold full paths already.
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
         Application.Configure(options.ToApplicationOptions());
         Resources.Root = options.ResourcesPath;
 
@@ -36,11 +39,26 @@ public static class PlayerRun
             return StartFailed;
         }
 
+        Kelvo.Framework.SoundOutput.Default = new EngineSoundOutput();
         var manual = options.FixedStep is null ? null : new ManualClock();
         using var host = new EngineHost(manual ?? (IClock)new RealClock(), backend);
-        SceneLoader.LoadScene(options.ScenePath);
+        LoadSceneTypes();
+        try
+        {
+            SceneLoader.LoadScene(options.ScenePath);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"Scene file could not be loaded: {options.ScenePath}: {ex.Message}");
+            return StartFailed;
+        }
 
         var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
+        foreach (var late in options.Screenshots.Where(s => s.Frame > options.Frames))
+        {
+            Console.Error.WriteLine($"Screenshot {late.Path} is for frame {late.Frame}, after the last frame ({options.Frames}); it will not be taken.");
+        }
+
         var capture = backend as IScreenCapture;
         if (shots.Count > 0 && capture is null)
         {
@@ -72,5 +90,15 @@ public static class PlayerRun
         }
 
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// Scene files name component types of the framework and the launcher; the runtime loads an assembly only
+    /// when code first uses it, so load them before the scene looks their types up.
+    /// </summary>
+    internal static void LoadSceneTypes()
+    {
+        _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
+        _ = typeof(GameEntryMain).Assembly;
     }
 }

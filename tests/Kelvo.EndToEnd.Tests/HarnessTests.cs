@@ -4,7 +4,8 @@ using Kelvo.EndToEnd.Tests.Harness;
 namespace Kelvo.EndToEnd.Tests;
 
 /// <summary>The pieces the start-up tests stand on: the published trees, the served copy and the player process.</summary>
-public sealed class HarnessTests(PublishedContent content) : IClassFixture<PublishedContent>
+[Collection(PublishedContentCollection.Name)]
+public sealed class HarnessTests(PublishedContent content)
 {
     [Fact]
     public async Task The_published_server_tree_is_served_byte_for_byte_and_the_request_log_records_each_fetch()

@@ -78,6 +78,27 @@ public sealed class FrameworkCoreTests : IDisposable
         Assert.Equal(["A.enter", "A.update", "A.leave", "B.enter", "B.leave True"], ProcA.Log);
     }
 
+    public sealed class ProcLate : FrameworkProcedure
+    {
+        protected internal override void OnInit(ProcedureOwner owner) => ProcA.Log.Add("Late.init");
+
+        protected internal override void OnEnter(ProcedureOwner owner) => ProcA.Log.Add("Late.enter");
+    }
+
+    [Fact]
+    public void A_procedure_added_later_is_initialised_once_and_can_be_changed_to()
+    {
+        ProcA.Log.Clear();
+        var pc = new SceneObject("fw").AddComponent<ProcedureComponent>();
+        pc.Configure([typeof(ProcA).FullName!, typeof(ProcB).FullName!], typeof(ProcA).FullName!);
+        m_Engine.Step();
+        pc.Owner!.AddState(new ProcLate());
+        Assert.Throws<FrameworkException>(() => pc.Owner.AddState(new ProcLate()));
+        pc.Owner.ChangeState(typeof(ProcLate));
+        Assert.IsType<ProcLate>(pc.CurrentProcedure);
+        Assert.Equal(["A.enter", "A.update", "A.leave", "B.enter", "Late.init", "B.leave False", "Late.enter"], ProcA.Log);
+    }
+
     [Fact]
     public void Settings_store_persists_each_change()
     {

@@ -95,12 +95,42 @@ public sealed class SoundModuleTests : IDisposable
         Assert.Equal([PlaySoundErrorCode.IgnoredDueToLowPriority, PlaySoundErrorCode.SoundGroupNotExist, PlaySoundErrorCode.LoadAssetFailure], errors);
     }
 
-    [Fact]
-    public void Without_an_output_device_sounds_play_silently()
+    private sealed class RecordingDevice : IAudioDevice
     {
-        var silent = new SceneObject("S2");
+        public readonly List<string> Files = new();
+
+        public bool IsAudible => true;
+
+        public int Play(AudioClip clip, float volume = 1f, bool loop = false)
+        {
+            Files.Add(Path.GetFileName(clip.FilePath));
+            return Files.Count;
+        }
+
+        public void Stop(int voice)
+        {
+        }
+
+        public void SetVolume(int voice, float volume)
+        {
+        }
+
+        public bool IsPlaying(int voice) => false;
+
+        public void Update()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void By_default_sounds_go_to_the_engines_audio_device_which_is_silent_without_a_backend()
+    {
         EngineObject.Destroy(m_Sound.SceneObject);
-        var sound = silent.AddComponent<SoundComponent>();
+        var sound = new SceneObject("S2").AddComponent<SoundComponent>();
         sound.AddSoundGroup("UISound", 1);
         var ok = 0;
         sound.PlaySoundSuccess += _ => ok++;
@@ -108,5 +138,20 @@ public sealed class SoundModuleTests : IDisposable
         m_Engine.Step();
         Assert.Equal(1, ok);
         Assert.False(sound.GetSoundGroup("UISound")!.Agents[0].IsPlaying);
+
+        var device = new RecordingDevice();
+        var before = Audio.Device;
+        Audio.Device = device;
+        try
+        {
+            sound.PlaySound("Sounds/boom.wav", "UISound");
+            m_Engine.Step();
+        }
+        finally
+        {
+            Audio.Device = before;
+        }
+
+        Assert.Equal(["boom.wav"], device.Files);
     }
 }

@@ -34,9 +34,10 @@ public sealed class EngineFixture : IDisposable
 
     /// <summary>
     /// A fresh headless engine on a manual clock over folders the caller owns (a package and a persistent folder
-    /// of an end-to-end run); disposing it leaves those folders in place.
+    /// of an end-to-end run), drawing through <paramref name="backend"/> when one is given; disposing it leaves
+    /// those folders in place.
     /// </summary>
-    public EngineFixture(ApplicationOptions options)
+    public EngineFixture(ApplicationOptions options, IEngineBackend? backend = null)
     {
         EngineHost.ResetEngine();
         FrameworkEntry.Reset();
@@ -47,7 +48,7 @@ public sealed class EngineFixture : IDisposable
         Resources.Root = Options.ResourcesPath;
         EngineLog.EchoToTerminal = false;
         Clock = new ManualClock();
-        Host = new EngineHost(Clock);
+        Host = new EngineHost(Clock, backend);
     }
 
     private readonly bool m_OwnsRoot = true;

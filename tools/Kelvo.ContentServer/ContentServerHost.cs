@@ -1,6 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvo.ContentServer;
@@ -108,6 +110,8 @@ public sealed class ContentServerHost : IAsyncDisposable
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _root, Args = [] });
             builder.Logging.ClearProviders();
+            // The server is one part of a process (a test, the command line): it must not take over its signals.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             var port = Port;
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
@@ -152,4 +156,12 @@ public sealed class ContentServerHost : IAsyncDisposable
             _listenerGate.Release();
         }
     }
+}
+
+/// <summary>A host lifetime that leaves SIGTERM and Ctrl+C to the owner of the process.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

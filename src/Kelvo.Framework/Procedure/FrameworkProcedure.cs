@@ -59,6 +59,26 @@ public sealed class ProcedureOwner
 
     public FrameworkProcedure? GetState(Type stateType) => m_States.TryGetValue(stateType, out var s) ? s : null;
 
+    /// <summary>
+    /// Adds a procedure to the running machine and initialises it: code loaded after start-up (the game
+    /// logic) brings procedures the scene could not name.
+    /// </summary>
+    public void AddState(FrameworkProcedure procedure)
+    {
+        ArgumentNullException.ThrowIfNull(procedure);
+        if (IsDestroyed)
+        {
+            throw new FrameworkException("Procedure state machine is destroyed.");
+        }
+
+        if (!m_States.TryAdd(procedure.GetType(), procedure))
+        {
+            throw new FrameworkException($"Procedure '{procedure.GetType().FullName}' is already exist.");
+        }
+
+        procedure.OnInit(this);
+    }
+
     internal void Init()
     {
         foreach (var s in m_States.Values)

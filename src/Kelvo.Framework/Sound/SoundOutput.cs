@@ -1,3 +1,5 @@
+using Kelvo.Engine;
+
 namespace Kelvo.Framework;
 
 /// <summary>One sound being played by an output device.</summary>
@@ -11,8 +13,8 @@ public interface ISoundVoice
 }
 
 /// <summary>
-/// The audio device behind the sound module. A window backend with audio installs its own as
-/// <see cref="SoundOutput.Default"/>; without one the module plays silently.
+/// The audio device behind the sound module. By default sounds go to the engine's audio device, which a
+/// window backend with audio installs; without one the engine's device is silent.
 /// </summary>
 public interface ISoundOutput
 {
@@ -26,8 +28,43 @@ public static class SoundOutput
 
     public static ISoundOutput Default
     {
-        get => s_Default ?? SilentSoundOutput.Instance;
+        get => s_Default ?? EngineSoundOutput.Instance;
         set => s_Default = value;
+    }
+}
+
+/// <summary>Plays sound files (or clips) on the engine's audio device.</summary>
+public sealed class EngineSoundOutput : ISoundOutput
+{
+    public static readonly EngineSoundOutput Instance = new();
+
+    private sealed class Voice(IAudioDevice device, int id) : ISoundVoice
+    {
+        public bool IsPlaying => device.IsPlaying(id);
+
+        public float Volume
+        {
+            set => device.SetVolume(id, value);
+        }
+
+        public void Stop() => device.Stop(id);
+    }
+
+    public ISoundVoice? Play(object soundAsset, float volume, bool loop, float pitch, float panStereo, float startTime)
+    {
+        var clip = soundAsset switch
+        {
+            AudioClip c => c,
+            FileAsset f => new AudioClip(f.Name, f.FullPath),
+            _ => null,
+        };
+        if (clip is null)
+        {
+            return null;
+        }
+
+        var device = Audio.Device;
+        return new Voice(device, device.Play(clip, volume, loop));
     }
 }
 

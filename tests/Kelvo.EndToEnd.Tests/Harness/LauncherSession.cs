@@ -1,5 +1,6 @@
 using System.Text;
 using Kelvo.Engine;
+using Kelvo.Engine.Raylib;
 using Kelvo.TestSupport;
 
 namespace Kelvo.EndToEnd.Tests.Harness;
@@ -20,6 +21,7 @@ public sealed class LauncherSession : IDisposable
     public const int DefaultBudget = 6000;
 
     private readonly ConsoleTee m_Console;
+    private readonly HeadlessCaptureBackend m_Backend = new();
 
     public LauncherSession(TestSite site, bool editor = false, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, string? scene = null)
         : this(site.PackageRoot, site.StreamingAssets, site.Resources, site.PersistentData, editor, reachability, scene)
@@ -39,7 +41,11 @@ public sealed class LauncherSession : IDisposable
             ResourcesPath = resources,
             PersistentDataPath = persistentData,
             InternetReachability = reachability,
-        });
+        }, m_Backend);
+
+        // Scene files name types of these assemblies; the runtime loads an assembly only when code first uses it.
+        _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
+        _ = typeof(GameEntryMain).Assembly;
         SceneLoader.LoadScene(scene ?? RepoPaths.LauncherScene);
     }
 
@@ -62,6 +68,14 @@ public sealed class LauncherSession : IDisposable
         Engine.Step(Step);
         Frame++;
         Thread.Sleep(1);
+    }
+
+    /// <summary>Runs one frame and saves what it shows (drawn in software) to <paramref name="path"/>.</summary>
+    public Screenshot Capture(string path)
+    {
+        m_Backend.CaptureAtNextPresent(path);
+        StepFrame();
+        return Screenshot.Load(path);
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after the budget or when the application quits first.</summary>

@@ -15,7 +15,7 @@ public enum PackageKind
 }
 
 /// <summary>
-/// The sample content published once per test class with the real build tool (the sample projects are built with
+/// The sample content published once per test run with the real build tool (the sample projects are built with
 /// the .NET SDK), into a temporary folder: a server tree with an empty package and one with a full package.
 /// Tests copy these trees (<see cref="TestSite"/>), so none of them changes what another sees.
 /// </summary>
@@ -121,4 +121,11 @@ public sealed class PublishedContent : IDisposable
             throw new InvalidOperationException("Publishing the sample content failed: " + ex.Message, ex);
         }
     }
+}
+
+/// <summary>Every end-to-end class shares one publish of the sample (each test still copies the trees it uses).</summary>
+[CollectionDefinition(Name)]
+public sealed class PublishedContentCollection : ICollectionFixture<PublishedContent>
+{
+    public const string Name = "Published sample content";
 }

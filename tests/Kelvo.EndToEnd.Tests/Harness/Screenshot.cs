@@ -50,9 +50,9 @@ public sealed class Screenshot
     public double ShareDifferentFrom((byte R, byte G, byte B) colour, double left = 0, double top = 0, double right = 1, double bottom = 1)
     {
         int differ = 0, total = 0;
-        for (var y = (int)(top * Height); y < (int)(bottom * Height); y += 2)
+        for (var y = Math.Max(0, (int)(top * Height)); y < Math.Min(Height, (int)(bottom * Height)); y += 2)
         {
-            for (var x = (int)(left * Width); x < (int)(right * Width); x += 2)
+            for (var x = Math.Max(0, (int)(left * Width)); x < Math.Min(Width, (int)(right * Width)); x += 2)
             {
                 var p = Pixel(x, y);
                 total++;
@@ -66,13 +66,21 @@ public sealed class Screenshot
         return total == 0 ? 0 : (double)differ / total;
     }
 
+    /// <summary>The same share over a rectangle in screen pixels (top-left origin).</summary>
+    public double ShareDifferentFrom((byte R, byte G, byte B) colour, Kelvo.Engine.Rect area) =>
+        ShareDifferentFrom(colour, area.X / Width, area.Y / Height, (area.X + area.Width) / Width, (area.Y + area.Height) / Height);
+
+    /// <summary>The same share over a rectangle in screen pixels (top-left origin).</summary>
+    public double ShareChangedFrom(Screenshot other, Kelvo.Engine.Rect area) =>
+        ShareChangedFrom(other, area.X / Width, area.Y / Height, (area.X + area.Width) / Width, (area.Y + area.Height) / Height);
+
     /// <summary>Share of pixels of a region that differ between two pictures of the same size.</summary>
     public double ShareChangedFrom(Screenshot other, double left = 0, double top = 0, double right = 1, double bottom = 1)
     {
         int differ = 0, total = 0;
-        for (var y = (int)(top * Height); y < (int)(bottom * Height); y += 2)
+        for (var y = Math.Max(0, (int)(top * Height)); y < Math.Min(Height, (int)(bottom * Height)); y += 2)
         {
-            for (var x = (int)(left * Width); x < (int)(right * Width); x += 2)
+            for (var x = Math.Max(0, (int)(left * Width)); x < Math.Min(Width, (int)(right * Width)); x += 2)
             {
                 var a = Pixel(x, y);
                 var b = other.Pixel(x, y);

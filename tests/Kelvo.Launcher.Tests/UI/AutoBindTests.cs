@@ -94,4 +94,70 @@ public sealed class AutoBindTests : IDisposable
         binder.Bind(scene);
         Assert.Equal(["'Root/Img_Logo' has no 'Image' for field 'Img_Logo'.", "'Root/Foo_Bar': the name has a prefix without a component type."], binder.Errors);
     }
+
+    [Fact]
+    public void The_demonstration_binds_by_index_and_counts_clicks()
+    {
+        var scene = JsonNode.Parse("""
+            {"objects":[{"name":"Demo","rect":{},"components":[
+                {"type":"Kelvo.Engine.Canvas"},{"type":"Kelvo.Engine.GraphicRaycaster"},{"type":"ComponentAutoBindTool"},{"type":"AutoBindTest"}],
+              "children":[
+                {"name":"Btn_Test2","rect":{"size":[120,40]},"components":[{"type":"Kelvo.Engine.Image"},{"type":"UIButtonSuper","fields":{"m_ButtonUISounds":[]}}]},
+                {"name":"Drop_Test4","rect":{"pos":[0,200],"size":[120,40]},"components":[{"type":"Kelvo.Engine.Dropdown"}]},
+                {"name":"Img_Test1","rect":{"pos":[300,0]},"components":[{"type":"Kelvo.Engine.Image"}]},
+                {"name":"Img_Test4","rect":{"pos":[-300,0]},"components":[{"type":"Kelvo.Engine.Image"}]},
+                {"name":"Txt_Test3","rect":{"pos":[0,-200]},"components":[{"type":"Kelvo.Engine.Text"}]}]}]}
+            """)!;
+        var binder = new SceneBinder();
+        binder.Bind(scene);
+        Assert.Empty(binder.Errors);
+        var root = SceneLoader.LoadAdditive(scene.ToJsonString())[0];
+        m_Engine.Step();
+        var button = root.Transform.Find("Btn_Test2")!.SceneObject.GetComponent<Button>()!;
+        var image = root.Transform.Find("Img_Test1")!.SceneObject;
+
+        for (var i = 0; i < 3; i++)
+        {
+            m_Engine.Click(button);
+        }
+
+        Assert.Equal("点击了按钮3次", root.Transform.Find("Txt_Test3")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.False(image.ActiveSelf);
+        Assert.DoesNotContain(EngineLog.Entries, e => e.Type >= LogType.Error);
+    }
+
+    [Fact]
+    public void The_shipped_launcher_scene_holds_the_lists_the_tool_writes()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json");
+        var shipped = JsonNode.Parse(File.ReadAllText(path))!;
+        var rebound = JsonNode.Parse(File.ReadAllText(path))!;
+        var binder = new SceneBinder();
+        binder.Bind(rebound);
+
+        Assert.Empty(binder.Errors);
+        Assert.Equal(6 + 4 + 9 + 1, binder.Entries.Count);
+        Assert.True(JsonNode.DeepEquals(shipped, rebound), "Run tools/Kelvo.AutoBind on the scene after changing its views.");
+    }
+
+    [Fact]
+    public void The_tool_rewrites_a_scene_file_keeping_its_texts_readable_and_leaves_a_faulty_one_alone()
+    {
+        var good = Path.Combine(m_Engine.Root, "good.scene.json");
+        File.WriteAllText(good, """
+            {"objects":[{"name":"V","components":[{"type":"ComponentAutoBindTool"}],"children":[
+              {"name":"Txt_Tips","components":[{"type":"Kelvo.Engine.Text","fields":{"m_Text":"初始化中..."}}]}]}]}
+            """);
+        var bad = Path.Combine(m_Engine.Root, "bad.scene.json");
+        var badText = """{"objects":[{"name":"V","components":[{"type":"ComponentAutoBindTool"}],"children":[{"name":"Txt_Tips"}]}]}""";
+        File.WriteAllText(bad, badText);
+
+        Assert.True(new SceneBinder().BindFile(good));
+        Assert.False(new SceneBinder().BindFile(bad));
+
+        var written = File.ReadAllText(good);
+        Assert.Contains("初始化中...", written);
+        Assert.Contains("\"$ref\": \"V/Txt_Tips\"", written);
+        Assert.Equal(badText, File.ReadAllText(bad));
+    }
 }

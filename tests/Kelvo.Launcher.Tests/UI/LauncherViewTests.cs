@@ -235,4 +235,30 @@ public sealed class LauncherViewTests : IDisposable
         Root.OnOpenLaunchView();
         Assert.True(View("Trans_LaunchView").ActiveSelf);
     }
+
+    [Fact]
+    public void The_ui_roots_are_found_under_the_ui_component_and_the_scaler_takes_a_new_resolution()
+    {
+        var ui = GameEntryMain.UI;
+        Assert.Equal("UI Form Instances", ui.GetInstanceRoot()!.SceneObject.Name);
+        Assert.Same(ui.GetInstanceRoot(), ui.GetInstanceRootRect());
+        Assert.Equal("UICamera", ui.GetUICamera()!.SceneObject.Name);
+        ui.ReloadCanvasScalar(new System.Numerics.Vector2(1920, 1080));
+        Assert.Equal(new System.Numerics.Vector2(1920, 1080), ui.GetCanvasScalar()!.ReferenceResolution);
+        Assert.Same(ui.Manager, UIExtension.UIManager);
+    }
+
+    [Fact]
+    public void Progress_events_reach_the_loading_view_and_go_back_to_the_pool()
+    {
+        OpenRoot();
+        Root.OnOpenLoadingForm(true);
+        GameEntryMain.Event.Fire(this, EventLoadingProgressArgs.Create(1, 4, "一"));
+        m_Engine.Step();
+        Assert.Equal("一", Widget<Text>("Trans_LoadingForm/Txt_Tips").text);
+        Assert.Equal(1, ReferencePool.CountUnused(typeof(EventLoadingProgressArgs)));
+        var again = EventLoadingProgressArgs.Create(2, 4, "二");
+        Assert.Equal((2f, 4f, "二", EventLoadingProgressArgs.EventId), (again.CurProgress, again.TotalProgress, again.Tips, again.Id));
+        Assert.Equal(0, ReferencePool.CountUnused(typeof(EventLoadingProgressArgs)));
+    }
 }

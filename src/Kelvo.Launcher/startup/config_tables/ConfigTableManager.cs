@@ -1,0 +1,298 @@
+using System.Globalization;
+using Kelvo.Framework;
+
+namespace Main.Runtime;
+
+/// <summary>
+/// The configuration tables: the package copy and the downloaded copy of the configuration version file,
+/// their comparison, the decision of which data files to download, and the downloads. An arrived data file
+/// counts only after its CRC-32 matches its record; every attempt of a file uses the same local path and
+/// address, so a retried file lands where the first attempt would have put it.
+/// </summary>
+public sealed class ConfigTableManager
+{
+    private const string DataFolderName = "Datas";
+
+    private OnInitConfigCompleteCallback? m_OnInitConfigCompleteCallback;
+    private CheckConfigVersionListCompleteCallback? m_CheckVersionListCompleteCallback;
+    private CheckConfigCompleteCallback? m_CheckCompleteCallback;
+    private string? m_ReadWriteConfigVersion;
+    private string? m_OnlyReadConfigVersion;
+    private bool m_ReadOnlyVersionReady;
+    private bool m_ReadWriteVersionReady;
+    private Dictionary<string, ConfigInfo>? m_ReadWriteConfigs;
+    private Dictionary<string, ConfigInfo>? m_OnlyReadConfigs;
+    private bool m_IsLoadReadOnlyVersion;
+    private bool m_FailureFlag;
+    private readonly int m_UpdateRetryCount;
+    private UpdateConfigCompleteCallback? m_UpdateConfigCompleteCallback;
+    private readonly OrderedTable<string, ConfigInfo> m_NeedUpdateConfigs;
+
+    public ConfigTableManager()
+    {
+        m_UpdateRetryCount = 3;
+        m_NeedUpdateConfigs = new OrderedTable<string, ConfigInfo>(StringComparer.Ordinal);
+        GameEntryMain.Event.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
+        GameEntryMain.Event.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+    }
+
+    private static KelvoGlobalSettings Settings => KelvoSettingsUtils.KelvoGlobalSettings;
+
+    private static string ReadWritePath => GameEntryMain.Resource.ReadWritePath;
+
+    public void InitConfigVersion(OnInitConfigCompleteCallback callback)
+    {
+        Logger.Debug("InitConfigVersion");
+        m_OnInitConfigCompleteCallback = callback;
+        LoadReadOnlyVersion();
+    }
+
+    public void CheckVersionList(CheckConfigVersionListCompleteCallback callback)
+    {
+        m_CheckVersionListCompleteCallback = callback;
+        LoadReadOnlyVersion();
+        LoadBytes(VersionFileUri(ReadWritePath), new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), null);
+    }
+
+    public void CheckConfigVersion(CheckConfigCompleteCallback callback)
+    {
+        m_CheckCompleteCallback = callback;
+        if (string.Equals(m_OnlyReadConfigVersion, m_ReadWriteConfigVersion, StringComparison.Ordinal))
+        {
+            m_CheckCompleteCallback?.Invoke(0, 0);
+            return;
+        }
+
+        FindUpdateConfigs();
+        long total = 0;
+        foreach (var pair in m_NeedUpdateConfigs)
+        {
+            var size = long.Parse(pair.Value.Size, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            total += size <= 0 ? 1024 : size * 1024;
+        }
+
+        m_CheckCompleteCallback?.Invoke(m_NeedUpdateConfigs.Count, total);
+    }
+
+    public void UpdateConfigs(UpdateConfigCompleteCallback callback)
+    {
+        m_UpdateConfigCompleteCallback = callback;
+        if (m_NeedUpdateConfigs.Count == 0)
+        {
+            m_UpdateConfigCompleteCallback?.Invoke(true);
+            return;
+        }
+
+        foreach (var pair in m_NeedUpdateConfigs.ToList())
+        {
+            DownloadOne(pair.Value);
+        }
+    }
+
+    public ConfigInfo? FindConfigInfoByName(string name)
+    {
+        var map = m_IsLoadReadOnlyVersion ? m_OnlyReadConfigs : m_ReadWriteConfigs;
+        return map is not null && map.TryGetValue(name, out var info) ? info : null;
+    }
+
+    /// <summary>The local data file of an entry: W / configuration folder / "Datas" / name.</summary>
+    internal static string GetLocalPath(ConfigInfo info) =>
+        KelvoSettingsUtils.JoinPath(ReadWritePath, Settings.ConfigFolderName + "/" + DataFolderName + "/" + info.Name);
+
+    /// <summary>The server address of an entry: the name with the hash code before its extension.</summary>
+    internal static string GetDownloadUri(ConfigInfo info)
+    {
+        var name = info.Name ?? string.Empty;
+        var withoutExtension = System.IO.Path.ChangeExtension(name, null) ?? name;
+        return KelvoSettingsUtils.GetResDownLoadPath(Settings.ConfigFolderName + "/" + DataFolderName + "/" + withoutExtension + "." + info.HashCode + info.Extension);
+    }
+
+    private void LoadBytes(string fileUri, LoadBytesCallbacks callbacks, object? userData) =>
+        GameEntryMain.ConfigTable.StartRoutine(FileUtils.LoadBytesCo(fileUri, callbacks, userData));
+
+    private static string VersionFileUri(string root) =>
+        Kelvo.Framework.Utility.Path.GetRemotePath(KelvoSettingsUtils.JoinPath(root, Settings.ConfigFolderName, Settings.ConfigVersionFileName))!;
+
+    private void LoadReadOnlyVersion() =>
+        LoadBytes(VersionFileUri(GameEntryMain.Resource.ReadOnlyPath), new LoadBytesCallbacks(OnReadOnlyVersionLoaded, OnReadOnlyVersionFailure), null);
+
+    private static Dictionary<string, ConfigInfo> Read(byte[] bytes, out string version)
+    {
+        var map = FileUtils.AnalyConfigXml(FileUtils.BinToUtf8(bytes), out version);
+        foreach (var pair in map)
+        {
+            ContentPathGuard.EnsureFileName(pair.Value.Name, "configuration file name");
+            ContentPathGuard.EnsureFileName(pair.Value.Extension, "configuration file extension");
+            ContentPathGuard.EnsureFileName(pair.Value.HashCode, "configuration file hash code");
+        }
+
+        return map;
+    }
+
+    private void OnReadOnlyVersionLoaded(string fileUri, byte[] bytes, float duration, object? userData)
+    {
+        m_OnlyReadConfigs = Read(bytes, out var version);
+        m_OnlyReadConfigVersion = version;
+        m_ReadOnlyVersionReady = true;
+        m_IsLoadReadOnlyVersion = true;
+        m_OnInitConfigCompleteCallback?.Invoke();
+        CompareVersions();
+    }
+
+    private void OnReadOnlyVersionFailure(string fileUri, string errorMessage, object? userData)
+    {
+        if (m_ReadOnlyVersionReady)
+        {
+            throw new FrameworkException("Read-only version has been parsed.");
+        }
+
+        m_ReadOnlyVersionReady = true;
+        m_OnInitConfigCompleteCallback?.Invoke();
+        CompareVersions();
+    }
+
+    private void OnReadWriteVersionLoaded(string fileUri, byte[] bytes, float duration, object? userData)
+    {
+        m_ReadWriteConfigs = Read(bytes, out var version);
+        m_ReadWriteConfigVersion = version;
+        m_ReadWriteVersionReady = true;
+        m_IsLoadReadOnlyVersion = false;
+        CompareVersions();
+    }
+
+    private void OnReadWriteVersionFailure(string fileUri, string errorMessage, object? userData)
+    {
+        throw new FrameworkException(Kelvo.Framework.Utility.Text.Format(
+            "Updatable version list '{0}' is invalid, error message is '{1}'.", fileUri, string.IsNullOrEmpty(errorMessage) ? "<Empty>" : errorMessage));
+    }
+
+    private void CompareVersions()
+    {
+        if (!m_ReadOnlyVersionReady || !m_ReadWriteVersionReady)
+        {
+            return;
+        }
+
+        m_IsLoadReadOnlyVersion = false;
+        m_CheckVersionListCompleteCallback?.Invoke(string.Equals(m_OnlyReadConfigVersion, m_ReadWriteConfigVersion, StringComparison.Ordinal)
+            ? CheckVersionListResult.Updated
+            : CheckVersionListResult.NeedUpdate);
+    }
+
+    private void FindUpdateConfigs()
+    {
+        m_NeedUpdateConfigs.Clear();
+        if (m_ReadWriteConfigs is null)
+        {
+            return;
+        }
+
+        foreach (var pair in m_ReadWriteConfigs)
+        {
+            var info = pair.Value;
+            if (m_OnlyReadConfigs is not null && m_OnlyReadConfigs.TryGetValue(pair.Key, out var packaged)
+                && string.Equals(packaged.HashCode, info.HashCode, StringComparison.Ordinal))
+            {
+                info.IsLoadReadOnly = true;
+                continue;
+            }
+
+            info.IsLoadReadOnly = false;
+            var path = GetLocalPath(info);
+            if (File.Exists(path) && string.Equals(LocalCrc32Text(path), info.HashCode, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (!m_NeedUpdateConfigs.ContainsKey(pair.Key))
+            {
+                m_NeedUpdateConfigs.Add(pair.Key, info);
+            }
+        }
+    }
+
+    private static string LocalCrc32Text(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Kelvo.Framework.Utility.Verifier.GetCrc32(stream).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void DownloadOne(ConfigInfo info)
+    {
+        var path = GetLocalPath(info);
+        ContentPathGuard.EnsureInside(ReadWritePath, path, "configuration file");
+
+        // The size is given in whole KiB; a server that sends clearly more is cut off and the attempt fails.
+        var kib = long.TryParse(info.Size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Max(s, 1) : 1;
+        GameEntryMain.Download.AddDownload(path, GetDownloadUri(info), (kib + 1) * 1024, info);
+    }
+
+    private void OnDownloadSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (DownloadSuccessEventArgs)e;
+        if (m_FailureFlag || ne.UserData is not ConfigInfo info)
+        {
+            return;
+        }
+
+        string crc;
+        try
+        {
+            crc = LocalCrc32Text(ne.DownloadPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            OnAttemptFailed(ne.DownloadPath, info, "Arrived file can not be read: " + ex.Message);
+            return;
+        }
+
+        if (!string.Equals(crc, info.HashCode, StringComparison.Ordinal))
+        {
+            OnAttemptFailed(ne.DownloadPath, info, "Arrived file CRC-32 " + crc + " does not match its version record " + info.HashCode + ".");
+            return;
+        }
+
+        m_NeedUpdateConfigs.Remove(info.Path);
+        if (m_NeedUpdateConfigs.Count == 0)
+        {
+            m_UpdateConfigCompleteCallback?.Invoke(true);
+        }
+    }
+
+    private void OnDownloadFailure(object? sender, GameEventArgs e)
+    {
+        var ne = (DownloadFailureEventArgs)e;
+        if (m_FailureFlag || ne.UserData is not ConfigInfo info)
+        {
+            return;
+        }
+
+        OnAttemptFailed(ne.DownloadPath, info, ne.ErrorMessage);
+    }
+
+    private void OnAttemptFailed(string downloadPath, ConfigInfo info, string errorMessage)
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(downloadPath) && File.Exists(downloadPath))
+            {
+                File.Delete(downloadPath);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("Can not delete '" + downloadPath + "': " + ex.Message);
+        }
+
+        if (info.RetryCount < m_UpdateRetryCount)
+        {
+            info.RetryCount++;
+            DownloadOne(info);
+            return;
+        }
+
+        m_FailureFlag = true;
+        m_UpdateConfigCompleteCallback?.Invoke(false);
+        FrameworkLog.Error("update config failure ！！ errormessage: {0}", errorMessage);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Text.Json.Nodes;
+
+namespace Kelvo.EndToEnd.Tests.Harness;
+
+/// <summary>One entry of a published assembly version file, with where it lies on the server and on the device.</summary>
+public sealed record PublishedAssembly(string Name, string PathRoot, int HashCode, int CompressedHashCode, long CompressedLength)
+{
+    private const string Separator = "\n---------------------\n";
+
+    private string Folder => PathRoot.Length == 0 ? "Assemblies/" : $"Assemblies/{PathRoot}/";
+
+    /// <summary>Path below the server's platform folder (hashed name).</summary>
+    public string ServerFile => $"{Folder}{Name}.{HashCode}.bytes";
+
+    /// <summary>Path below the read-write area (plain name).</summary>
+    public string LocalFile => $"{Folder}{Name}.bytes";
+
+    /// <summary>The entries of "AssembliesVersion.dat" in a platform folder.</summary>
+    public static IReadOnlyList<PublishedAssembly> Read(string platformFolder)
+    {
+        var text = File.ReadAllText(Path.Combine(platformFolder, "Assemblies", "AssembliesVersion.dat"));
+        var records = JsonNode.Parse(text.Split(Separator)[0])!.AsArray();
+        return records.Select(r => new PublishedAssembly(
+            (string)r!["Name"]!, (string?)r["PathRoot"] ?? string.Empty, (int)r["HashCode"]!, (int)r["CompressedHashCode"]!, (long)r["CompressedLength"]!)).ToList();
+    }
+
+    public static PublishedAssembly Find(string platformFolder, string name) => Read(platformFolder).Single(a => a.Name == name);
+}

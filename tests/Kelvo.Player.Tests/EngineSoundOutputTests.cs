@@ -1,0 +1,76 @@
+using Kelvo.Engine;
+using Kelvo.Framework;
+using Kelvo.Player;
+
+namespace Kelvo.Player.Tests;
+
+public sealed class EngineSoundOutputTests : IDisposable
+{
+    private readonly string m_File = Path.GetTempFileName();
+
+    public void Dispose()
+    {
+        Audio.Device = null!;
+        File.Delete(m_File);
+    }
+
+    [Fact]
+    public void Sound_files_play_on_the_engines_audio_device_and_the_voice_controls_them()
+    {
+        var device = new RecordingDevice();
+        Audio.Device = device;
+        var output = new EngineSoundOutput();
+
+        var voice = output.Play(new FileAsset("click", m_File), 0.4f, loop: true, pitch: 1f, panStereo: 0f, startTime: 0f);
+
+        Assert.NotNull(voice);
+        Assert.Equal((m_File, 0.4f, true), device.Played.Single());
+        Assert.True(voice.IsPlaying);
+        voice.Volume = 0.1f;
+        Assert.Equal(0.1f, device.Volume);
+        voice.Stop();
+        Assert.False(voice.IsPlaying);
+        Assert.Null(output.Play(new object(), 1f, false, 1f, 0f, 0f));
+    }
+
+    [Fact]
+    public void Without_a_device_sounds_are_accepted_and_silent()
+    {
+        var voice = new EngineSoundOutput().Play(new FileAsset("click", m_File), 1f, false, 1f, 0f, 0f);
+        Assert.NotNull(voice);
+        Assert.False(voice.IsPlaying);
+        Assert.False(Audio.Device.IsAudible);
+    }
+
+    private sealed class RecordingDevice : IAudioDevice
+    {
+        private readonly HashSet<int> m_Playing = new();
+
+        public List<(string Path, float Volume, bool Loop)> Played { get; } = new();
+
+        public float Volume { get; private set; }
+
+        public bool IsAudible => true;
+
+        public int Play(AudioClip clip, float volume = 1, bool loop = false)
+        {
+            Played.Add((clip.FilePath, volume, loop));
+            m_Playing.Add(Played.Count);
+            return Played.Count;
+        }
+
+        public void Stop(int voice) => m_Playing.Remove(voice);
+
+        public void SetVolume(int voice, float volume) => Volume = volume;
+
+        public bool IsPlaying(int voice) => m_Playing.Contains(voice);
+
+        public void Update()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
