@@ -126,12 +126,18 @@ public sealed class SampleGameTests(PublishedContent content) : IClassFixture<Pu
             Assert.Equal("Sounds/click.wav", sound.ProjectPath);
             Assert.True(GameEntryMain.Resource.HasAsset(sound.ProjectPath));
 
-            // A click goes out on the message bus and the form, listening there, shows the next hero.
+            // A click plays the sound, goes out on the message bus, and the form, listening there, shows the next hero.
             var heard = new List<object?>();
+            var played = new List<string>();
             GameEntryMain.Messenger.RegisterEvent(1001, heard.Add);
-            button.onClick.Invoke();
+            GameEntryMain.Sound.PlaySoundSuccess += e => played.Add(e.SoundAssetName);
+            var pointer = new PointerEventData(-1);
+            button.OnPointerDown(pointer);
+            button.OnPointerUp(pointer);
+            button.OnPointerClick(pointer);
             engine.Steps(5);
             Assert.Single(heard);
+            Assert.Contains("Sounds/click.wav", played);
             Assert.Equal("Brann", name.text);
             Assert.Equal([0.5f, 0.9f, 0.8f, 0.3f, 0.6f], radar.EachPercent!);
         }

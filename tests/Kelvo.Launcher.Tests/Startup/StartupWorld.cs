@@ -15,15 +15,27 @@ public sealed class StartupWorld : IDisposable
 {
     public StartupWorld(bool isEditor = false)
     {
-        Engine = new EngineFixture(isEditor: isEditor);
+        Root = Directory.CreateTempSubdirectory("kelvo-startup-").FullName;
+        m_Options = new ApplicationOptions
+        {
+            Platform = RuntimePlatform.Android,
+            IsEditor = isEditor,
+            DataPath = Path.Combine(Root, "app"),
+            StreamingAssetsPath = Path.Combine(Root, "app", "StreamingAssets"),
+            PersistentDataPath = Path.Combine(Root, "persistent"),
+            ResourcesPath = Path.Combine(Root, "app", "Resources"),
+        };
+        Directory.CreateDirectory(m_Options.StreamingAssetsPath);
+        Directory.CreateDirectory(m_Options.ResourcesPath);
+        Engine = NewEngine(m_Options);
         Content = new TestContent();
-        ServerRoot = Path.Combine(Engine.Root, "server");
+        ServerRoot = Path.Combine(Root, "server");
         PlatformFolder = Path.Combine(ServerRoot, "Default0", "Android");
         Directory.CreateDirectory(PlatformFolder);
+
         // Off the test's synchronisation context: blocking on the server's own continuations would deadlock.
         Server = Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = ServerRoot, Port = 0 })).GetAwaiter().GetResult();
         Engine.InstallDefaultSettings();
-        FrameworkLog.SetLogHelper(new KelvoLogHelper());
         PatchSettings("KelvoGlobalSettings", g =>
         {
             var area = g["m_ResourcesArea"]!;
@@ -42,7 +54,25 @@ public sealed class StartupWorld : IDisposable
         });
     }
 
-    public EngineFixture Engine { get; }
+    private readonly ApplicationOptions m_Options;
+
+    public string Root { get; }
+
+    private static EngineFixture NewEngine(ApplicationOptions options)
+    {
+        var engine = new EngineFixture(options);
+        FrameworkLog.SetLogHelper(new KelvoLogHelper());
+        return engine;
+    }
+
+    /// <summary>A fresh run of the application over the same folders (what a restart of the program sees).</summary>
+    public void Restart(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        Engine.Dispose();
+        Engine = NewEngine(m_Options with { InternetReachability = reachability });
+    }
+
+    public EngineFixture Engine { get; private set; }
 
     public TestContent Content { get; }
 
@@ -118,5 +148,12 @@ public sealed class StartupWorld : IDisposable
         Engine.Dispose();
         Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
         Content.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -203,6 +203,73 @@ public sealed class TestContent : IDisposable
         }
     }
 
+    public List<(string Name, byte[] Bytes)> ResourceFiles { get; } = [("Texts/hello.txt", Encoding.UTF8.GetBytes("hello from the resources"))];
+
+    public int InternalResourceVersion { get; set; } = 1;
+
+    private ResourceVersionList BuildResourceList()
+    {
+        var list = new ResourceVersionList { InternalResourceVersion = InternalResourceVersion, Groups = [new ResourceGroupEntry(Group)] };
+        foreach (var (name, bytes) in ResourceFiles)
+        {
+            var z = Utility.Compression.Compress(bytes);
+            list.Resources.Add(new ResourceEntry
+            {
+                Name = name,
+                Length = bytes.Length,
+                HashCode = Crc(bytes),
+                CompressedLength = z.Length,
+                CompressedHashCode = Crc(z),
+                Groups = [Group],
+            });
+        }
+
+        return list;
+    }
+
+    /// <summary>The resource version list, the resources and "ResourceVersion.txt"; returns that file's text.</summary>
+    public string WriteServerResources(string platformFolder)
+    {
+        var list = BuildResourceList();
+        var bytes = ResourceVersionListSerializer.Write(list, out var d);
+        Write(Path.Combine(platformFolder, ResourceVersionListSerializer.GetRemoteFileName(d.HashCode)), bytes);
+        foreach (var (name, plain) in ResourceFiles)
+        {
+            Write(Path.Combine(platformFolder, ResourceVersionListSerializer.GetRemoteResourceName(name, Crc(plain))), Utility.Compression.Compress(plain));
+        }
+
+        var text = "{\"ForceUpdateGame\":false,\"LatestGameVersion\":\"1.0.0\",\"InternalGameVersion\":1,\"InternalResourceVersion\":" + InternalResourceVersion
+                   + ",\"GameUpdateUrl\":\"\",\"VersionListLength\":" + d.Length + ",\"VersionListHashCode\":" + d.HashCode
+                   + ",\"VersionListZipLength\":" + d.CompressedLength + ",\"VersionListZipHashCode\":" + d.CompressedHashCode + "}";
+        Write(Path.Combine(platformFolder, "ResourceVersion.txt"), Encoding.UTF8.GetBytes(text));
+        return text;
+    }
+
+    public void WritePackageResources(string streamingAssets)
+    {
+        Write(Path.Combine(streamingAssets, ResourceVersionListSerializer.LocalFileName), ResourceVersionListSerializer.Write(BuildResourceList()));
+        foreach (var (name, plain) in ResourceFiles)
+        {
+            Write(Path.Combine(streamingAssets, ResourceVersionListSerializer.GetLocalResourceName(name)), plain);
+        }
+    }
+
+    /// <summary>The whole server tree; returns the text of "ResourceVersion.txt".</summary>
+    public string WriteServer(string platformFolder)
+    {
+        WriteServerAssemblies(platformFolder);
+        WriteServerConfigs(platformFolder);
+        return WriteServerResources(platformFolder);
+    }
+
+    /// <summary>The whole package tree, equal to the server's content.</summary>
+    public void WritePackage(string streamingAssets)
+    {
+        WritePackageAssemblies(streamingAssets);
+        WritePackageConfigs(streamingAssets);
+        WritePackageResources(streamingAssets);
+    }
+
     public static void Write(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
