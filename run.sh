@@ -69,6 +69,9 @@ for _ in $(seq 1 100); do
 done
 
 echo "==> Running the player"
+if [[ "$(uname -s)" == Linux && -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
+    echo "run.sh: no display is set (DISPLAY); the player opens a window. On a machine without one: xvfb-run ./run.sh" >&2
+fi
 mkdir -p "$RUN/persistent"
 status=0
 dotnet run --project src/Kelvo.Player -c "$CONFIG" --no-build -- \

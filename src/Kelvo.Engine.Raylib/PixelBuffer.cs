@@ -105,7 +105,7 @@ public sealed class PixelBuffer
         Vector2 t0, Vector2 t1, Vector2 t2, PixelImage? texture)
     {
         var area = Edge(p0, p1, p2);
-        if (MathF.Abs(area) < 1e-6f)
+        if (MathF.Abs(area) < 1e-6f || (c0.W <= 0 && c1.W <= 0 && c2.W <= 0))
         {
             return;
         }
@@ -114,54 +114,78 @@ public sealed class PixelBuffer
         var maxX = Math.Min(Width - 1, (int)MathF.Ceiling(MathF.Max(p0.X, MathF.Max(p1.X, p2.X))));
         var minY = Math.Max(0, (int)MathF.Floor(MathF.Min(p0.Y, MathF.Min(p1.Y, p2.Y))));
         var maxY = Math.Min(Height - 1, (int)MathF.Ceiling(MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y))));
+        if (minX > maxX || minY > maxY)
+        {
+            return;
+        }
+
+        // Edge functions are linear in x and y: step them along rows instead of computing each anew.
         var inv = 1f / area;
+        var (a0, b0, k0) = EdgeCoefficients(p1, p2, inv);
+        var (a1, b1, k1) = EdgeCoefficients(p2, p0, inv);
+        var (a2, b2, k2) = EdgeCoefficients(p0, p1, inv);
+        var flat = c0 == c1 && c1 == c2;
         for (var y = minY; y <= maxY; y++)
         {
-            for (var x = minX; x <= maxX; x++)
+            var py = y + 0.5f;
+            var px = minX + 0.5f;
+            var w0 = a0 * px + b0 * py + k0;
+            var w1 = a1 * px + b1 * py + k1;
+            var w2 = a2 * px + b2 * py + k2;
+            for (var x = minX; x <= maxX; x++, w0 += a0, w1 += a1, w2 += a2)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var w0 = Edge(p1, p2, p) * inv;
-                var w1 = Edge(p2, p0, p) * inv;
-                var w2 = Edge(p0, p1, p) * inv;
                 if (w0 < 0 || w1 < 0 || w2 < 0)
                 {
                     continue;
                 }
 
-                var c = c0 * w0 + c1 * w1 + c2 * w2;
+                var c = flat ? c0 : c0 * w0 + c1 * w1 + c2 * w2;
                 if (texture is not null)
                 {
                     c *= Sample(texture, t0 * w0 + t1 * w1 + t2 * w2);
                 }
 
-                Blend(x, y, c.X, c.Y, c.Z, c.W);
+                if (c.W > 0)
+                {
+                    Blend(x, y, c.X, c.Y, c.Z, c.W);
+                }
             }
         }
     }
 
+    // Coefficients of the normalised edge function w(x, y) = a x + b y + k of the edge from a to b.
+    private static (float A, float B, float K) EdgeCoefficients(Vector2 a, Vector2 b, float inv) =>
+        (-(b.Y - a.Y) * inv, (b.X - a.X) * inv, ((b.Y - a.Y) * a.X - (b.X - a.X) * a.Y) * inv);
+
     /// <summary>Bilinear sample, coordinates clamped to the edges; components 0..1.</summary>
     public static Vector4 Sample(PixelImage image, Vector2 uv)
     {
-        var fx = Math.Clamp(uv.X, 0f, 1f) * image.Width - 0.5f;
-        var fy = Math.Clamp(uv.Y, 0f, 1f) * image.Height - 0.5f;
+        var w = image.Width;
+        var h = image.Height;
+        var fx = Math.Clamp(uv.X, 0f, 1f) * w - 0.5f;
+        var fy = Math.Clamp(uv.Y, 0f, 1f) * h - 0.5f;
         var x0 = (int)MathF.Floor(fx);
         var y0 = (int)MathF.Floor(fy);
         var ax = fx - x0;
         var ay = fy - y0;
-        var a = Texel(image, x0, y0);
-        var b = Texel(image, x0 + 1, y0);
-        var c = Texel(image, x0, y0 + 1);
-        var d = Texel(image, x0 + 1, y0 + 1);
-        return Vector4.Lerp(Vector4.Lerp(a, b, ax), Vector4.Lerp(c, d, ax), ay);
-    }
-
-    private static Vector4 Texel(PixelImage image, int x, int y)
-    {
-        x = Math.Clamp(x, 0, image.Width - 1);
-        y = Math.Clamp(y, 0, image.Height - 1);
-        var i = (y * image.Width + x) * 4;
+        var xa = Math.Clamp(x0, 0, w - 1);
+        var xb = Math.Clamp(x0 + 1, 0, w - 1);
+        var ya = Math.Clamp(y0, 0, h - 1) * w;
+        var yb = Math.Clamp(y0 + 1, 0, h - 1) * w;
         var px = image.Rgba;
-        return new Vector4(px[i], px[i + 1], px[i + 2], px[i + 3]) / 255f;
+        var i00 = (ya + xa) * 4;
+        var i10 = (ya + xb) * 4;
+        var i01 = (yb + xa) * 4;
+        var i11 = (yb + xb) * 4;
+        var w00 = (1 - ax) * (1 - ay);
+        var w10 = ax * (1 - ay);
+        var w01 = (1 - ax) * ay;
+        var w11 = ax * ay;
+        return new Vector4(
+            px[i00] * w00 + px[i10] * w10 + px[i01] * w01 + px[i11] * w11,
+            px[i00 + 1] * w00 + px[i10 + 1] * w10 + px[i01 + 1] * w01 + px[i11 + 1] * w11,
+            px[i00 + 2] * w00 + px[i10 + 2] * w10 + px[i01 + 2] * w01 + px[i11 + 2] * w11,
+            px[i00 + 3] * w00 + px[i10 + 3] * w10 + px[i01 + 3] * w01 + px[i11 + 3] * w11) * (1f / 255f);
     }
 
     private static float Edge(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);

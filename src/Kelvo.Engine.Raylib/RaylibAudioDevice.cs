@@ -26,8 +26,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            RL.InitAudioDevice();
-            if (RL.IsAudioDeviceReady())
+            if (NativeStderr.Silenced(() =>
+                {
+                    // The library's own failure note would repeat the warning below.
+                    RL.SetTraceLogLevel(TraceLogLevel.Error);
+                    try
+                    {
+                        RL.InitAudioDevice();
+                        return (bool)RL.IsAudioDeviceReady();
+                    }
+                    finally
+                    {
+                        RaylibLog.Quiet();
+                    }
+                }))
             {
                 return new RaylibAudioDevice();
             }

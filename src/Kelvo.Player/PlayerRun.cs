@@ -54,6 +54,11 @@ public static class PlayerRun
         }
 
         var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
+        foreach (var late in options.Screenshots.Where(s => s.Frame > options.Frames))
+        {
+            Console.Error.WriteLine($"Screenshot {late.Path} is for frame {late.Frame}, after the last frame ({options.Frames}); it will not be taken.");
+        }
+
         var capture = backend as IScreenCapture;
         if (shots.Count > 0 && capture is null)
         {

@@ -143,6 +143,29 @@ public class PublishTests
     }
 
     [Fact]
+    public void The_launchers_own_readers_accept_the_manifest_and_the_table_list()
+    {
+        using var source = new ContentSource();
+        source.Publish();
+        var folder = Path.Combine(source.ServerFolder, "Assemblies");
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(source.Package, "Resources", "Settings", "KelvoHotUpdateSettings.json")))!;
+
+        var manifest = AssembliesManifest.Verify(File.ReadAllBytes(Path.Combine(folder, AssembliesManifest.FileName)),
+            File.ReadAllText(Path.Combine(folder, AssembliesManifest.SignatureFileName)), (string)settings["ManifestPublicKey"]!);
+        Assert.Equal(1, manifest.Version);
+        Assert.Equal(Sha256(File.ReadAllBytes(Path.Combine(folder, "AssembliesVersion.dat"))), manifest.VersionFileSha256);
+        Assert.Equal(3, manifest.FileCount);
+        var merged = Directory.GetFiles(Path.Combine(folder, "AOT")).Single();
+        Assert.Equal(Sha256(File.ReadAllBytes(merged)), manifest.FindSha256("Merged.dll", "AOT"));
+
+        var tables = FileUtils.AnalyConfigXml(FileUtils.BinToUtf8(File.ReadAllBytes(Path.Combine(source.ServerFolder, "Configs", "ConfigVersion.xml"))), out var version);
+        Assert.False(string.IsNullOrEmpty(version));
+        Assert.Equal(["Heroes.json", "Item.xml"], tables.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(".xml", tables["Item.xml"].Extension);
+        Assert.Equal("Item", tables["Item.xml"].NameWithoutExtension);
+    }
+
+    [Fact]
     public void Same_input_gives_the_same_bytes_and_every_publish_raises_the_version()
     {
         using var source = new ContentSource();

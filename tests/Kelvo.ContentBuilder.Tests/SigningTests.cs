@@ -27,6 +27,18 @@ public class SigningTests
     }
 
     [Fact]
+    public void Publishing_with_another_key_than_the_last_publish_warns()
+    {
+        using var source = new ContentSource();
+        Assert.Empty(source.Publish().Warnings);
+        Assert.Empty(source.Publish().Warnings);
+        File.Delete(source.KeyPath);
+        var third = source.Publish();
+        Assert.True(third.KeyCreated);
+        Assert.Contains(third.Warnings, w => w.Contains("signed with another key", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Key_is_made_on_first_use_for_its_owner_only_and_then_reused()
     {
         var folder = Directory.CreateTempSubdirectory("kelvo-key-").FullName;

@@ -46,6 +46,28 @@ public sealed class ScreenshotTests(PublishedContent content)
 
         site.Faults.BytesPerSecond = 0;
         run.RunToEntryConfirming();
+
+        // The game: its own form over the launcher's views.
+        run.RunUntil(GameFormOnScreen, "the game's form on screen");
+        run.StepFrame();
+        var game = run.Capture(Path.Combine(shots, "game.png"));
+        Assert.True(game.ShareDifferentFrom(game.Background()) > 0.02, "the game's picture shows only its background");
+        Assert.True(game.ShareChangedFrom(later) > 0.05, "the game looks like the loading view");
+    }
+
+    private static bool GameFormOnScreen() =>
+        SceneObject.FindAllOfType<Behaviour>().Any(b => b.GetType().Name == "UIHeroForm" && b.SceneObject.ActiveInHierarchy);
+
+    [LauncherFact(NeedsDisplay = true)]
+    public async Task The_real_player_in_a_window_shows_the_splash()
+    {
+        await using var site = await TestSite.StartAsync(content);
+        var shot = Path.Combine(site.Root, "window-splash.png");
+        var args = PlayerProcess.SiteArgs(site, 40, "--screenshot", "30=" + shot).Where(a => a != "--headless").ToArray();
+        using var player = PlayerProcess.StartPlayer(args);
+        Assert.Equal(0, player.WaitForExit());
+        var splash = Screenshot.Load(shot);
+        Assert.True(splash.ShareDifferentFrom(splash.Background()) > 0.002, "the window's splash shows only its background");
     }
 
     private static Slider LoadingSlider() =>

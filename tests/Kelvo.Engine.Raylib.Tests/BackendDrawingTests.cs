@@ -79,6 +79,39 @@ public sealed class BackendDrawingTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    [WindowFact]
+    public void Keys_reach_the_engine_and_the_frame_follows_a_resized_window()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        DrawingScene.Build(m_Engine.Root);
+        m_Engine.Step();
+
+        using var keyboard = new XTestPointer();
+        keyboard.Key(0xff1b, down: true);
+        Assert.True(StepUntil(() => Input.GetKey(KeyCode.Escape)), "Escape never arrived");
+        keyboard.Key(0xff1b, down: false);
+        Assert.True(StepUntil(() => !Input.GetKey(KeyCode.Escape)), "Escape was never released");
+        // Escape is the application's key: it does not close the window.
+        Assert.False(window.CloseRequested);
+        keyboard.Key(0x61, down: true);
+        Assert.True(StepUntil(() => Input.GetKey(KeyCode.A)), "A never arrived");
+        keyboard.Key(0x61, down: false);
+
+        Raylib_cs.Raylib.SetWindowSize(960, 540);
+        Assert.True(StepUntil(() => Screen.Width == 960 && Screen.Height == 540), $"the screen stayed {Screen.Width}x{Screen.Height}");
+        var shot = Path.Combine(m_Engine.Root, "shots", "small.png");
+        window.CaptureAtNextPresent(shot);
+        m_Engine.Step();
+        var picture = PixelImage.Load(shot)!;
+        Assert.Equal((960, 540), (picture.Width, picture.Height));
+        // The canvas scales with the window: the red box keeps its place at three quarters of the size.
+        Assert.Equal((960, 540), (window.LastFrame!.ScreenWidth, window.LastFrame.ScreenHeight));
+        var red = Rgb(picture, 180, 120);
+        Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"no red box at its scaled place: {red}");
+    }
+
     // Events from the X server arrive asynchronously: step frames (briefly pausing) until they have.
     private bool StepUntil(Func<bool> done)
     {

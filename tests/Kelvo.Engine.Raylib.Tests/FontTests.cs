@@ -139,23 +139,65 @@ public sealed class FontFallbackTests : IDisposable
         m_Engine.Dispose();
     }
 
-    [Fact]
-    public void Without_a_CJK_font_one_clear_warning_is_logged_and_text_still_lays_out_and_draws()
+    [WindowFact]
+    public void Without_a_CJK_font_the_window_draws_Latin_text_with_the_built_in_font()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        UseNoFonts();
+        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        var text = Label("Loading 42%");
+        m_Engine.Step();
+        var shot = Path.Combine(m_Engine.Root, "fallback.png");
+        window.CaptureAtNextPresent(shot);
+        m_Engine.Step();
+
+        Assert.Null(SystemFontFinder.FindCjkFont());
+        var picture = PixelImage.Load(shot)!;
+        var r = UIRuntime.GetScreenRect(text.RectTransform)!.Value;
+        var lit = 0;
+        for (var y = (int)r.Y; y < r.Y + r.Height; y++)
+        {
+            for (var x = (int)r.X; x < r.X + r.Width; x++)
+            {
+                var i = (y * picture.Width + x) * 4;
+                lit += picture.Rgba[i] > 128 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit > 200, $"only {lit} lit pixels where the fallback text should be");
+    }
+
+    private void UseNoFonts()
     {
         // A fontconfig setup with no font folders: the system offers no font at all.
         var conf = Path.Combine(m_Engine.Root, "fonts.conf");
         File.WriteAllText(conf, "<?xml version=\"1.0\"?><!DOCTYPE fontconfig SYSTEM \"fonts.dtd\"><fontconfig><cachedir>" + m_Engine.Root + "/fc-cache</cachedir></fontconfig>");
         Environment.SetEnvironmentVariable("FONTCONFIG_FILE", conf);
         SystemFontFinder.Forget();
+    }
 
-        using var headless = new HeadlessCaptureBackend();
-        m_Engine.Host.Backend = headless;
+    private static Text Label(string value)
+    {
         var canvas = new SceneObject("Canvas", rectTransform: true);
         canvas.AddComponent<Canvas>();
         var label = new SceneObject("Label", rectTransform: true);
         label.Transform.SetParent(canvas.Transform);
+        label.RectTransform!.SizeDelta = new System.Numerics.Vector2(600, 80);
         var text = label.AddComponent<Text>();
-        text.text = "初始化中 Loading";
+        text.text = value;
+        text.FontSize = 40;
+        text.Alignment = TextAnchor.MiddleCenter;
+        return text;
+    }
+
+    [Fact]
+    public void Without_a_CJK_font_one_clear_warning_is_logged_and_text_still_lays_out_and_draws()
+    {
+        UseNoFonts();
+        using var headless = new HeadlessCaptureBackend();
+        m_Engine.Host.Backend = headless;
+        var text = Label("初始化中 Loading");
         m_Engine.Steps(2);
 
         Assert.Null(SystemFontFinder.FindCjkFont());

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Kelvo.Engine.Raylib.Tests;
 
-/// <summary>A real pointer on the X server (through its XTEST extension), so window tests click as a user would.</summary>
+/// <summary>A real pointer and keyboard on the X server (through its XTEST extension), so window tests act as a user would.</summary>
 internal sealed partial class XTestPointer : IDisposable
 {
     private readonly IntPtr m_Display;
@@ -29,7 +29,21 @@ internal sealed partial class XTestPointer : IDisposable
         _ = XFlush(m_Display);
     }
 
+    /// <summary>Presses (or releases) the key of an X key symbol (for example 0xff1b Escape, 0x61 'a').</summary>
+    public void Key(ulong keysym, bool down)
+    {
+        var code = XKeysymToKeycode(m_Display, keysym);
+        _ = XTestFakeKeyEvent(m_Display, code, down ? 1 : 0, 0);
+        _ = XFlush(m_Display);
+    }
+
     public void Dispose() => _ = XCloseDisplay(m_Display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);

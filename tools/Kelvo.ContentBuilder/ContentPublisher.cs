@@ -20,7 +20,7 @@ public sealed class PublishOptions
     public bool EmptyPackage { get; init; }
 }
 
-public sealed record PublishResult(int Version, string ServerFolder, string? PackageFolder, string PublicKey, bool KeyCreated);
+public sealed record PublishResult(int Version, string ServerFolder, string? PackageFolder, string PublicKey, bool KeyCreated, IReadOnlyList<string> Warnings);
 
 /// <summary>Builds the game logic and writes the server tree and the package tree.</summary>
 public sealed class ContentPublisher
@@ -88,6 +88,12 @@ public sealed class ContentPublisher
 
         using var key = SigningKey.LoadOrCreate(options.KeyPath, out var keyCreated);
         var publicKey = SigningKey.PublicKeyText(key);
+        var warnings = new List<string>();
+        if (!SignedByThisKey(Path.Combine(serverFolder, assemblyFolder), key))
+        {
+            warnings.Add($"The previous content in '{serverFolder}' was signed with another key than '{Path.GetFullPath(options.KeyPath)}'; "
+                + "players whose package carries the old public key will refuse the new assemblies.");
+        }
 
         var server = new ContentFiles();
         var packageFiles = options.PackageRoot is null ? null : new ContentFiles();
@@ -126,7 +132,7 @@ public sealed class ContentPublisher
             File.WriteAllText(Path.Combine(packageFolder, PackageMarker), "Written by Kelvo.ContentBuilder; the whole folder is replaced on every publish.\n");
         }
 
-        return new PublishResult(version, serverFolder, packageFolder, publicKey, keyCreated);
+        return new PublishResult(version, serverFolder, packageFolder, publicKey, keyCreated, warnings);
     }
 
     private List<BuiltAssembly> BuildAll(ContentDescription description, IReadOnlyList<AssemblyProject> projects, string what, bool requireGroup)
@@ -190,6 +196,27 @@ public sealed class ContentPublisher
         }
 
         return checked(previous + 1);
+    }
+
+    /// <summary>True when there is no earlier signed manifest, or when this key made its signature.</summary>
+    private static bool SignedByThisKey(string assemblyFolder, System.Security.Cryptography.ECDsa key)
+    {
+        var manifest = Path.Combine(assemblyFolder, AssemblyContent.ManifestName);
+        var signature = Path.Combine(assemblyFolder, AssemblyContent.SignatureName);
+        if (!File.Exists(manifest) || !File.Exists(signature))
+        {
+            return true;
+        }
+
+        try
+        {
+            return key.VerifyData(File.ReadAllBytes(manifest), Convert.FromBase64String(File.ReadAllText(signature).Trim()),
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The package folder is replaced as a whole, but only when it is empty or one this tool wrote.</summary>

@@ -31,6 +31,11 @@ publish.SetAction(parse =>
             Console.WriteLine($"Made a new signing key at {parse.GetValue(keyOption)!.FullName} (keep it out of the repository).");
         }
 
+        foreach (var warning in result.Warnings)
+        {
+            Console.Error.WriteLine("warning: " + warning);
+        }
+
         Console.WriteLine($"Published content version {result.Version} to {result.ServerFolder}");
         if (result.PackageFolder is not null)
         {

@@ -6,6 +6,9 @@ public sealed class RequestLog
     private readonly object _gate = new();
     private readonly List<string> _paths = new();
 
+    /// <summary>Raised with each requested path as it arrives, on the request's thread.</summary>
+    public event Action<string>? Requested;
+
     public IReadOnlyList<string> Snapshot()
     {
         lock (_gate)
@@ -37,5 +40,7 @@ public sealed class RequestLog
         {
             _paths.Add(path);
         }
+
+        Requested?.Invoke(path);
     }
 }

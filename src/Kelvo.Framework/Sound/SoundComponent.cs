@@ -59,7 +59,8 @@ public sealed partial class SoundComponent : FrameworkComponent
                 return m_AssetLoader;
             }
 
-            if ((object?)FrameworkEntry.GetComponent<ResourceComponent>() is IResourceManager resources)
+            var resources = FrameworkEntry.GetComponent<ResourceComponent>();
+            if (resources is not null)
             {
                 return resources;
             }

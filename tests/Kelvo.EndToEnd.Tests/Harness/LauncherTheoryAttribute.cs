@@ -5,9 +5,6 @@ public sealed class LauncherTheoryAttribute : TheoryAttribute
 {
     public LauncherTheoryAttribute()
     {
-        if (!File.Exists(RepoPaths.LauncherScene))
-        {
-            Skip = $"The player ships no launcher scene ({RepoPaths.LauncherScene}) in this build.";
-        }
+        Skip = LauncherFactAttribute.Reason(needsDisplay: false);
     }
 }

@@ -139,4 +139,25 @@ public sealed class AutoBindTests : IDisposable
         Assert.Equal(6 + 4 + 9 + 1, binder.Entries.Count);
         Assert.True(JsonNode.DeepEquals(shipped, rebound), "Run tools/Kelvo.AutoBind on the scene after changing its views.");
     }
+
+    [Fact]
+    public void The_tool_rewrites_a_scene_file_keeping_its_texts_readable_and_leaves_a_faulty_one_alone()
+    {
+        var good = Path.Combine(m_Engine.Root, "good.scene.json");
+        File.WriteAllText(good, """
+            {"objects":[{"name":"V","components":[{"type":"ComponentAutoBindTool"}],"children":[
+              {"name":"Txt_Tips","components":[{"type":"Kelvo.Engine.Text","fields":{"m_Text":"初始化中..."}}]}]}]}
+            """);
+        var bad = Path.Combine(m_Engine.Root, "bad.scene.json");
+        var badText = """{"objects":[{"name":"V","components":[{"type":"ComponentAutoBindTool"}],"children":[{"name":"Txt_Tips"}]}]}""";
+        File.WriteAllText(bad, badText);
+
+        Assert.True(new SceneBinder().BindFile(good));
+        Assert.False(new SceneBinder().BindFile(bad));
+
+        var written = File.ReadAllText(good);
+        Assert.Contains("初始化中...", written);
+        Assert.Contains("\"$ref\": \"V/Txt_Tips\"", written);
+        Assert.Equal(badText, File.ReadAllText(bad));
+    }
 }

@@ -174,6 +174,16 @@ public sealed class FormBaseTests : IDisposable
     }
 
     [Fact]
+    public void The_form_helper_refuses_an_instance_that_is_not_a_scene_object()
+    {
+        var logs = new List<string>();
+        FrameworkLog.SetLogHelper(new ListLog(logs));
+        var helper = new SceneObject("Helper").AddComponent<KelvoUIFormHelper>();
+        Assert.Null(helper.CreateUIForm(new object(), m_UI.GetUIGroup("Default")!, null));
+        Assert.Equal(["UI form instance is invalid."], logs);
+    }
+
+    [Fact]
     public void Closing_by_group_closes_its_current_form()
     {
         OpenForm();

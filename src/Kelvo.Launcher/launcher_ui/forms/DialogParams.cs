@@ -20,19 +20,19 @@ public class DialogParams : IReference
 
     public string? ConfirmText { get; set; }
 
-    public Action<object?>? OnClickConfirm { get; set; }
+    public Action<object>? OnClickConfirm { get; set; }
 
     public string? CancelText { get; set; }
 
-    public Action<object?>? OnClickCancel { get; set; }
+    public Action<object>? OnClickCancel { get; set; }
 
     public string? OtherText { get; set; }
 
-    public Action<object?>? OnClickOther { get; set; }
+    public Action<object>? OnClickOther { get; set; }
 
-    public Action<object?>? OnClickBackground { get; set; }
+    public Action<object>? OnClickBackground { get; set; }
 
-    public Action<object?>? OnClickClose { get; set; }
+    public Action<object>? OnClickClose { get; set; }
 
     public object? UserData { get; set; }
 

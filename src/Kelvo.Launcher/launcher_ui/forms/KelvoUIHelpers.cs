@@ -37,8 +37,8 @@ public class KelvoUIFormHelper : UIFormHelperBase
     {
         if (uiFormAsset is not null)
         {
-            // Templates come from the resource module when it loads assets, else from the UI module's loader.
-            var loader = (object?)m_ResourceComponent as IResourceManager ?? GameEntryMain.UI?.AssetLoader;
+            // Without a resource module the UI module loaded the template from its own files.
+            IResourceManager? loader = m_ResourceComponent is not null ? m_ResourceComponent : GameEntryMain.UI?.AssetLoader;
             loader?.UnloadAsset(uiFormAsset);
         }
 

@@ -68,19 +68,19 @@ public class UIDialogForm : UIBaseForm
 
     private void OnClickSure()
     {
-        m_DialogParams?.OnClickConfirm?.Invoke(m_DialogParams.UserData);
+        m_DialogParams?.OnClickConfirm?.Invoke(m_DialogParams.UserData!);
         SceneObject.SetActive(false);
     }
 
     private void OnClickCancel()
     {
-        m_DialogParams?.OnClickCancel?.Invoke(m_DialogParams.UserData);
+        m_DialogParams?.OnClickCancel?.Invoke(m_DialogParams.UserData!);
         SceneObject.SetActive(false);
     }
 
     private void OnClickOther()
     {
-        m_DialogParams?.OnClickOther?.Invoke(m_DialogParams.UserData);
+        m_DialogParams?.OnClickOther?.Invoke(m_DialogParams.UserData!);
         SceneObject.SetActive(false);
     }
 }

@@ -18,8 +18,8 @@ public class UIInitRootForm : UIBaseForm
 
     private static UIInitRootForm? instance;
 
-    public UILoadingForm? UILoadingForm;
-    public UIDialogForm? UIDialogForm;
+    public UILoadingForm UILoadingForm = null!;
+    public UIDialogForm UIDialogForm = null!;
 
     public RenderTexture? renderTexture;
     public RawImage? rawImage;
@@ -32,7 +32,7 @@ public class UIInitRootForm : UIBaseForm
 
     public static UIInitRootForm? Instance => instance;
 
-    public bool IsLoadingFilled => UILoadingForm!.IsFilled;
+    public bool IsLoadingFilled => UILoadingForm.IsFilled;
 
     protected override void Wake() => OnInit(this);
 
@@ -47,8 +47,8 @@ public class UIInitRootForm : UIBaseForm
         m_Trans_UIDialogForm = bind.GetBindComponent<RectTransform>(4);
         m_Trans_SplashForm = bind.GetBindComponent<RectTransform>(5);
         instance = this;
-        UILoadingForm = m_Trans_LoadingForm!.GetComponent<UILoadingForm>();
-        UIDialogForm = m_Trans_UIDialogForm!.GetComponent<UIDialogForm>();
+        UILoadingForm = m_Trans_LoadingForm!.GetComponent<UILoadingForm>()!;
+        UIDialogForm = m_Trans_UIDialogForm!.GetComponent<UIDialogForm>()!;
         CloseAllView();
         OnOpenLoadingForm(true);
         m_Trans_SplashForm!.SceneObject.SetActive(true);
@@ -67,12 +67,12 @@ public class UIInitRootForm : UIBaseForm
     public void OnOpenLoadingForm(bool isOpen) => m_Trans_LoadingForm!.SceneObject.SetActive(isOpen);
 
     public void OnRefreshLoadingProgress(float curProgress, float totalProgress, string tips = "") =>
-        UILoadingForm!.RefreshProgress(curProgress, totalProgress, tips);
+        UILoadingForm.RefreshProgress(curProgress, totalProgress, tips);
 
     public void OnOpenUIDialogForm(object? userData)
     {
         m_Trans_UIDialogForm!.SceneObject.SetActive(true);
-        UIDialogForm!.OpenView(userData);
+        UIDialogForm.OpenView(userData);
     }
 
     public void OnOpenLaunchView(bool isLandscape = true)
@@ -110,7 +110,7 @@ public class UIInitRootForm : UIBaseForm
     {
         if (e is EventLoadingProgressArgs args)
         {
-            UILoadingForm!.RefreshProgress(args.CurProgress, args.TotalProgress, args.Tips);
+            UILoadingForm.RefreshProgress(args.CurProgress, args.TotalProgress, args.Tips);
         }
     }
 }

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kelvo.Engine;
+using Kelvo.Framework;
+
+namespace Kelvo.Bench.Download;
+
+public sealed record Method(string Name, Func<string, FileSet, string, int, Task<double>> Run);
+
+public static class Methods
+{
+    public static readonly Method[] All =
+    [
+        new("download module", RunModule),
+        new("curl", RunCurl),
+        new("HttpClient loop", RunHttpClientLoop),
+    ];
+
+    /// <summary>
+    /// The download module inside a running frame loop (60 frames a second on the real clock): time from adding
+    /// the downloads until the frame that delivers the last success event.
+    /// </summary>
+    public static Task<double> RunModule(string baseUrl, FileSet set, string output, int agents) =>
+        Task.FromResult(RunModuleCore(baseUrl, set, output, agents, null));
+
+    public static async Task<(long Idle, long Peak)> PeakMemoryOfModule(string baseUrl, FileSet set, string output, int agents)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var idle = process.WorkingSet64;
+        long peak = idle;
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                process.Refresh();
+                peak = Math.Max(peak, process.WorkingSet64);
+                await Task.Delay(5);
+            }
+        });
+        RunModuleCore(baseUrl, set, output, agents, null);
+        await stop.CancelAsync();
+        await sampler;
+        set.Verify(output);
+        Directory.Delete(output, recursive: true);
+        return (idle, peak);
+    }
+
+    private static double RunModuleCore(string baseUrl, FileSet set, string output, int agents, Action? perFrame)
+    {
+        // The engine installs its frame-queue context on this thread; the benchmark's own awaits must not use it.
+        var context = SynchronizationContext.Current;
+        try
+        {
+            return RunModuleInEngine(baseUrl, set, output, agents, perFrame);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
+    private static double RunModuleInEngine(string baseUrl, FileSet set, string output, int agents, Action? perFrame)
+    {
+        EngineHost.ResetEngine();
+        FrameworkEntry.Reset();
+        Application.Configure(new ApplicationOptions { PersistentDataPath = output });
+        EngineLog.EchoToTerminal = false;
+        using var host = new EngineHost(new RealClock());
+        var fw = new SceneObject("Framework");
+        var events = fw.AddComponent<EventComponent>();
+        var resource = fw.AddComponent<ResourceComponent>();
+        var download = fw.AddComponent<DownloadComponent>();
+        download.TotalAgentCount = agents;
+        var done = 0;
+        string? failure = null;
+        events.Subscribe(DownloadSuccessEventArgs.EventId, (_, _) => done++);
+        events.Subscribe(DownloadFailureEventArgs.EventId, (_, e) => failure ??= ((DownloadFailureEventArgs)e).ErrorMessage);
+        host.Tick();
+
+        var watch = Stopwatch.StartNew();
+        foreach (var name in set.Names)
+        {
+            download.AddDownload(Path.Combine(resource.ReadWritePath, name), baseUrl + name);
+        }
+
+        while (done < set.Count && failure is null)
+        {
+            var frameStart = watch.Elapsed.TotalSeconds;
+            host.Tick();
+            perFrame?.Invoke();
+            var left = 1.0 / 60 - (watch.Elapsed.TotalSeconds - frameStart);
+            if (left > 0.001 && done < set.Count)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+        }
+
+        var seconds = watch.Elapsed.TotalSeconds;
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("Download failed: " + failure);
+        }
+
+        // The files sit under the read-write folder; move it so the output layout matches the references'.
+        EngineHost.ResetEngine();
+        FrameworkEntry.Reset();
+        var content = Path.Combine(output, ResourceComponent.ReadWriteFolderName);
+        foreach (var dir in Directory.GetDirectories(content))
+        {
+            Directory.Move(dir, Path.Combine(output, Path.GetFileName(dir)));
+        }
+
+        return seconds;
+    }
+
+    /// <summary>curl with the same number of parallel transfers, reading URL and output pairs from a config file.</summary>
+    public static async Task<double> RunCurl(string baseUrl, FileSet set, string output, int agents)
+    {
+        Directory.CreateDirectory(output);
+        var config = Path.Combine(Path.GetDirectoryName(output)!, "curl-" + Path.GetFileName(output) + ".txt");
+        await File.WriteAllLinesAsync(config, set.Names.SelectMany(n => new[]
+        {
+            $"url = \"{baseUrl}{n}\"",
+            $"output = \"{Path.Combine(output, n)}\"",
+        }));
+        var start = new ProcessStartInfo("curl", ["--silent", "--show-error", "--fail", "--create-dirs", "--parallel", "--parallel-max", agents.ToString(CultureInfo.InvariantCulture), "--config", config])
+        {
+            RedirectStandardError = true,
+        };
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var errors = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        var seconds = watch.Elapsed.TotalSeconds;
+        File.Delete(config);
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors}");
+        }
+
+        return seconds;
+    }
+
+    /// <summary>The bare reference: HttpClient, N transfers at once, each streamed straight into its file.</summary>
+    public static async Task<double> RunHttpClientLoop(string baseUrl, FileSet set, string output, int agents)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue });
+        var names = set.Names.ToList();
+        foreach (var dir in names.Select(n => Path.GetDirectoryName(Path.Combine(output, n))!).Distinct())
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var watch = Stopwatch.StartNew();
+        await Parallel.ForEachAsync(names, new ParallelOptions { MaxDegreeOfParallelism = agents }, async (name, cancel) =>
+        {
+            using var response = await client.GetAsync(baseUrl + name, HttpCompletionOption.ResponseHeadersRead, cancel);
+            response.EnsureSuccessStatusCode();
+            await using var body = await response.Content.ReadAsStreamAsync(cancel);
+            await using var file = new FileStream(Path.Combine(output, name), FileMode.Create, FileAccess.Write, FileShare.None, 128 * 1024, useAsync: true);
+            await body.CopyToAsync(file, 128 * 1024, cancel);
+        });
+        return watch.Elapsed.TotalSeconds;
+    }
+}
