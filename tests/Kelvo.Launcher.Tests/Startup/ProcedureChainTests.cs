@@ -270,3 +270,24 @@ public sealed class ProcedureChainTests : IDisposable
         Assert.True(Time.TimeSinceStart >= 2.5f);
     }
 }
+
+/// <summary>A game logic entry that takes over by changing the procedure.</summary>
+public sealed class HandOffTakeOverTests : IDisposable
+{
+    private readonly StartupWorld m_World = new(takeOver: true);
+
+    public void Dispose() => m_World.Dispose();
+
+    [Fact]
+    public void An_entry_that_changes_the_procedure_is_called_once_and_its_procedure_runs_on()
+    {
+        m_World.Content.WritePackage(m_World.StreamingAssets);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > 0));
+        m_World.Settle(10);
+        Assert.Equal(1, m_World.EntryCalls());
+        Assert.Equal("GameProcedure", LauncherRun.Current!.GetType().Name);
+        Assert.True((int)LauncherRun.Current.GetType().GetField("Updates")!.GetValue(null)! >= 9);
+    }
+}
