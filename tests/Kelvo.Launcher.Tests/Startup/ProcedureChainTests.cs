@@ -269,6 +269,31 @@ public sealed class ProcedureChainTests : IDisposable
         // The splash view holds for 2 s and fades for 0.5 s before the splash procedure may route.
         Assert.True(Time.TimeSinceStart >= 2.5f);
     }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("record")]
+    public void A_resource_version_list_that_cannot_be_updated_or_an_unreadable_record_opens_the_check_dialog(string fault)
+    {
+        var record = m_World.Content.WriteServer(m_World.PlatformFolder);
+        if (fault == "list")
+        {
+            foreach (var file in Directory.GetFiles(m_World.PlatformFolder, "ResourceVersionList.*.dat"))
+            {
+                File.Delete(file);
+            }
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(m_World.PlatformFolder, "ResourceVersion.txt"), "not a record");
+        }
+
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => LauncherRun.Dialog is not null));
+        Assert.IsType<ProcedureCheckVersion>(LauncherRun.Current);
+        Assert.Equal("版本检查失败!请确认网络通畅.", LauncherRun.DialogMessage);
+        Assert.Equal(fault == "list" ? record : string.Empty, LauncherRun.Setting(Pre));
+    }
 }
 
 /// <summary>A game logic entry that takes over by changing the procedure.</summary>
