@@ -11,13 +11,20 @@ public sealed class EngineHost : IDisposable
     private double m_LastNow;
     private bool m_FirstFrame = true;
 
+    // The thread's context before this host; given back on dispose, since continuations posted to a disposed
+    // host's frame queue would never run.
+    private readonly SynchronizationContext? m_PreviousContext;
+    private readonly FrameSynchronizationContext m_Context;
+
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
         Backend = backend ?? new NullBackend();
         Current = this;
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
-        SynchronizationContext.SetSynchronizationContext(new FrameSynchronizationContext());
+        m_PreviousContext = SynchronizationContext.Current;
+        m_Context = new FrameSynchronizationContext();
+        SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
 
@@ -199,6 +206,11 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Backend.Dispose();
+        if (ReferenceEquals(SynchronizationContext.Current, m_Context))
+        {
+            SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+        }
+
         if (ReferenceEquals(Current, this))
         {
             Current = null;
