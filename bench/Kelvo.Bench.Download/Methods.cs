@@ -162,7 +162,7 @@ public static class Methods
             using var response = await client.GetAsync(baseUrl + name, HttpCompletionOption.ResponseHeadersRead, cancel);
             response.EnsureSuccessStatusCode();
             await using var body = await response.Content.ReadAsStreamAsync(cancel);
-            await using var file = new FileStream(Path.Combine(output, name), FileMode.Create, FileAccess.Write, FileShare.None, 128 * 1024, useAsync: true);
+            await using var file = new FileStream(Path.Combine(output, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
             await body.CopyToAsync(file, 128 * 1024, cancel);
         });
         return watch.Elapsed.TotalSeconds;

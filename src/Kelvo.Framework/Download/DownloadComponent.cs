@@ -291,7 +291,8 @@ public sealed partial class DownloadComponent : FrameworkComponent
 
     private void Finish(DownloadTask task, DownloadOutcome outcome)
     {
-        if (IsDestroyed)
+        // A download removed after its transfer ended but before this frame raises no event, as promised.
+        if (IsDestroyed || task.Removal.IsCancellationRequested)
         {
             return;
         }

@@ -45,7 +45,8 @@ internal static partial class HttpDownloadAgent
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.SequentialScan))
+                // No stream buffer of its own: the chunks are already large, and a 128 KiB buffer per file would be garbage.
+                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     while (true)
                     {
