@@ -10,8 +10,11 @@ public sealed class EngineHost : IDisposable
     private readonly List<(int Order, Action<FramePhase> Run)> m_Systems = new();
     private double m_LastNow;
     private bool m_FirstFrame = true;
+
+    // The thread's context before this host; given back on dispose, since continuations posted to a disposed
+    // host's frame queue would never run.
     private readonly SynchronizationContext? m_PreviousContext;
-    private readonly FrameSynchronizationContext m_Context = new();
+    private readonly FrameSynchronizationContext m_Context;
 
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
@@ -20,6 +23,7 @@ public sealed class EngineHost : IDisposable
         Current = this;
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
         m_PreviousContext = SynchronizationContext.Current;
+        m_Context = new FrameSynchronizationContext();
         SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
@@ -202,8 +206,6 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Backend.Dispose();
-
-        // No frames run after this, so awaits on this thread must not post to the frame queue any more.
         if (ReferenceEquals(SynchronizationContext.Current, m_Context))
         {
             SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
