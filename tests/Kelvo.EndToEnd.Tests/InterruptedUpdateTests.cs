@@ -45,6 +45,47 @@ public sealed class InterruptedUpdateTests(PublishedContent content)
         }
     }
 
+    [LauncherFact]
+    public async Task Killing_the_player_mid_update_to_a_new_version_keeps_the_old_record_and_the_old_file_until_the_update_completes()
+    {
+        await using var site = await TestSite.StartAsync(content);
+        using (var install = new LauncherSession(site))
+        {
+            install.RunToEntryConfirming();
+        }
+
+        var oldRecord = site.ReadSettingsStore()[LastVersionCfg];
+        var before = PublishedAssembly.Read(site.ServerFolder);
+        content.Republish(site.ServerRoot, _ => { }, changedAssembly: "HotfixGame.Data.dll");
+        var newRecord = File.ReadAllText(Path.Combine(site.ServerFolder, "ResourceVersion.txt"));
+        var changed = PublishedAssembly.Read(site.ServerFolder).Single(a => !before.Contains(a));
+        var old = before.Single(a => a.Name == changed.Name);
+        var oldBytes = File.ReadAllBytes(Path.Combine(site.ReadWrite, old.LocalFile));
+
+        site.Faults.BytesPerSecond = Math.Max(256, changed.CompressedLength / 20);
+        using (var first = PlayerProcess.StartDriver(PlayerProcess.SiteArgs(site, 10_000_000, "--answer", "confirm")))
+        {
+            first.WaitUntil(() => site.Server.Requests.Count(TestSite.ServerPath(changed.ServerFile)) > 0, "the download of " + changed.ServerFile);
+            first.WaitUntil(() => PartialBytes(site, changed) > oldBytes.Length, "the first bytes of " + changed.ServerFile);
+            first.Kill();
+        }
+
+        var store = site.ReadSettingsStore();
+        Assert.Equal(oldRecord, store[LastVersionCfg]);
+        Assert.Equal(newRecord, store[PreLastVersionCfg]);
+        Assert.Equal(oldBytes, File.ReadAllBytes(Path.Combine(site.ReadWrite, old.LocalFile)));
+
+        site.Faults.BytesPerSecond = 0;
+        using (var second = PlayerProcess.StartDriver(PlayerProcess.SiteArgs(site, 10_000_000, "--answer", "confirm")))
+        {
+            second.WaitForLine(l => l.Contains(LauncherSession.EntryMarker, StringComparison.Ordinal), "the entry call of the second start");
+            second.Kill();
+        }
+
+        Assert.Equal(newRecord, site.ReadSettingsStore()[LastVersionCfg]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(site.ServerFolder, changed.ServerFile)), File.ReadAllBytes(Path.Combine(site.ReadWrite, changed.LocalFile)));
+    }
+
     /// <summary>Bytes of the file's download so far, in whatever temporary file beside the final name holds them.</summary>
     private static long PartialBytes(TestSite site, PublishedAssembly assembly)
     {

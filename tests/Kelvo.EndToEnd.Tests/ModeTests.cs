@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kelvo.EndToEnd.Tests.Harness;
 
 namespace Kelvo.EndToEnd.Tests;
@@ -28,13 +27,14 @@ public sealed class ModeTests(PublishedContent content)
         await using var site = await TestSite.StartAsync(content);
         var scene = SceneCopy.WithField(Path.Combine(site.Root, "scenes"), "Kelvo.Framework.BaseComponent", "m_EditorResourceMode", true);
 
-        // In the editor the game logic is compiled into the running program.
+        // In the editor the game logic is compiled into the running program; in a process of its own, so these
+        // types do not stay beside the hot-update ones of the other tests.
         var built = Path.Combine(RepoPaths.Root, "samples", "GameLogic", "HotfixFramework.Runtime", "bin", RepoPaths.Configuration, "net10.0", "HotfixFramework.Runtime.dll");
-        Assembly.LoadFrom(built);
-        using (var run = new LauncherSession(site, editor: true, scene: scene))
+        using (var run = PlayerProcess.StartDriver(PlayerProcess.SiteArgs(site, 10_000_000, "--editor", "--scene", scene, "--preload", built, "--answer", "none")))
         {
-            run.RunUntil(() => run.EntryCalled, "the entry call in the editor's resource mode");
-            Assert.Null(run.Dialog);
+            run.WaitForLine(l => l.Contains(LauncherSession.EntryMarker, StringComparison.Ordinal), "the entry call in the editor's resource mode");
+            Assert.DoesNotContain(run.Lines, l => l.StartsWith("[driver] dialog", StringComparison.Ordinal));
+            run.Kill();
         }
 
         Assert.Empty(site.Server.Requests.Snapshot());

@@ -8,7 +8,8 @@ namespace Kelvo.EndToEnd.Tests;
 /// The test program's own entry (the test runner never calls it). "drive" runs the launcher scene like the
 /// player does, headless on a fixed step, and also answers each dialog it meets with the button named by
 /// <c>--answer</c> (confirm, cancel, other or none), so a separate process can be taken through the update
-/// prompt and then killed mid-download. Everything else is the player's own command line.
+/// prompt and then killed mid-download. <c>--preload DLL</c> loads an assembly into the program first (the game
+/// logic compiled in, as in the editor). Everything else is the player's own command line.
 /// </summary>
 public static class Program
 {
@@ -29,6 +30,13 @@ public static class Program
             rest.RemoveRange(at, 2);
         }
 
+        // Assemblies that are part of the program in this run, as the game logic is in the editor.
+        for (var preload = rest.IndexOf("--preload"); preload >= 0 && preload + 1 < rest.Count; preload = rest.IndexOf("--preload"))
+        {
+            System.Reflection.Assembly.LoadFrom(rest[preload + 1]);
+            rest.RemoveRange(preload, 2);
+        }
+
         var options = PlayerCommandLine.TryParse(rest.ToArray(), out var errors);
         if (options is null)
         {
@@ -40,8 +48,19 @@ public static class Program
             options.Editor, scene: options.ScenePath);
         EngineLog.EchoToTerminal = true;
         string? shown = null;
+        var announced = false;
         for (long frame = 1; !session.Quit && (options.Frames is null || frame <= options.Frames); frame++)
         {
+            if (!announced && session.EntryCalled)
+            {
+                // What the game logic runs on, for tests that check which image was loaded.
+                announced = true;
+                foreach (var assembly in Kelvo.HotUpdate.HotUpdateRuntime.LoadedAssemblies)
+                {
+                    Console.WriteLine($"[driver] loaded {assembly.GetName().Name} {assembly.ManifestModule.ModuleVersionId}");
+                }
+            }
+
             var dialog = session.Dialog;
             if (dialog is null)
             {

@@ -113,14 +113,16 @@ public sealed class StartupTests(PublishedContent content)
         var changed = Assert.Single(after, a => !before.Contains(a));
         Assert.Equal("HotfixGame.Data.dll", changed.Name);
 
+        // In a process of its own: a second image of an assembly already loaded here would stay beside the
+        // first for the rest of this test run.
         site.Server.Requests.Clear();
-        using (var second = new LauncherSession(site))
+        using (var second = PlayerProcess.StartDriver(PlayerProcess.SiteArgs(site, 10_000_000, "--answer", "confirm")))
         {
-            second.RunToEntryConfirming();
+            second.WaitForLine(l => l.Contains(LauncherSession.EntryMarker, StringComparison.Ordinal), "the entry call after the new publish");
 
             // The game runs on the new image.
-            var mvid = changed.ModuleVersionId(site.ServerFolder);
-            Assert.Contains(Kelvo.HotUpdate.HotUpdateRuntime.LoadedAssemblies, a => a.GetName().Name == "HotfixGame.Data" && a.ManifestModule.ModuleVersionId == mvid);
+            second.WaitForLine(l => l == $"[driver] loaded HotfixGame.Data {changed.ModuleVersionId(site.ServerFolder)}", "the new image loaded");
+            second.Kill();
         }
 
         var fetched = site.ContentRequests().Where(r => r.StartsWith("Configs/Datas/", StringComparison.Ordinal) || r.StartsWith("Resources/", StringComparison.Ordinal) || r.EndsWith(".bytes", StringComparison.Ordinal));
