@@ -17,9 +17,14 @@ public sealed class EngineHost : IDisposable
         Backend = backend ?? new NullBackend();
         Current = this;
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
-        SynchronizationContext.SetSynchronizationContext(new FrameSynchronizationContext());
+        m_PreviousContext = SynchronizationContext.Current;
+        m_Context = new FrameSynchronizationContext();
+        SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
+
+    private readonly SynchronizationContext? m_PreviousContext;
+    private readonly FrameSynchronizationContext m_Context;
 
     public static EngineHost? Current { get; private set; }
 
@@ -202,6 +207,12 @@ public sealed class EngineHost : IDisposable
         if (ReferenceEquals(Current, this))
         {
             Current = null;
+        }
+
+        // Without frames the frame queue never runs again: an await after the engine is gone must not post there.
+        if (ReferenceEquals(SynchronizationContext.Current, m_Context))
+        {
+            SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
         }
     }
 
