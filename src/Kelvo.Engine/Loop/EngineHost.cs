@@ -11,6 +11,11 @@ public sealed class EngineHost : IDisposable
     private double m_LastNow;
     private bool m_FirstFrame = true;
 
+    // The thread's context before this host; given back on dispose, since continuations posted to a disposed
+    // host's frame queue would never run.
+    private readonly SynchronizationContext? m_PreviousContext;
+    private readonly FrameSynchronizationContext m_Context;
+
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
@@ -204,6 +209,11 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Backend.Dispose();
+        if (ReferenceEquals(SynchronizationContext.Current, m_Context))
+        {
+            SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+        }
+
         if (ReferenceEquals(Current, this))
         {
             Current = null;

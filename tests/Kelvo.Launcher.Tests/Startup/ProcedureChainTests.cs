@@ -242,4 +242,77 @@ public sealed class ProcedureChainTests : IDisposable
             .Where(a => a.GetName().Name is "Kelvo.Engine" or "Kelvo.Launcher.Tests").Select(a => a.GetName().Name);
         Assert.Equal(expected, global::AppMain.Handed!.Select(a => a.GetName().Name));
     }
+
+    [Theory]
+    [InlineData(Kelvo.Framework.ResourceMode.Unspecified, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.Updatable, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.UpdatableWhilePlaying, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.Package, typeof(ProcedureInitResources))]
+    public void The_splash_routes_by_resource_mode_once_its_sequence_has_ended(Kelvo.Framework.ResourceMode mode, Type expected)
+    {
+        m_World.Content.WritePackage(m_World.StreamingAssets);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        GameEntryMain.Resource.ResourceMode = mode;
+        var seen = new List<Type>();
+        Assert.True(m_World.Pump(() =>
+        {
+            if (LauncherRun.Current is { } p && (seen.Count == 0 || seen[^1] != p.GetType()))
+            {
+                seen.Add(p.GetType());
+            }
+
+            return seen.Count >= 2;
+        }));
+        Assert.Equal([typeof(ProcedureSplash), expected], seen);
+
+        // The splash view holds for 2 s and fades for 0.5 s before the splash procedure may route.
+        Assert.True(Time.TimeSinceStart >= 2.5f);
+    }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("record")]
+    public void A_resource_version_list_that_cannot_be_updated_or_an_unreadable_record_opens_the_check_dialog(string fault)
+    {
+        var record = m_World.Content.WriteServer(m_World.PlatformFolder);
+        if (fault == "list")
+        {
+            foreach (var file in Directory.GetFiles(m_World.PlatformFolder, "ResourceVersionList.*.dat"))
+            {
+                File.Delete(file);
+            }
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(m_World.PlatformFolder, "ResourceVersion.txt"), "not a record");
+        }
+
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => LauncherRun.Dialog is not null));
+        Assert.IsType<ProcedureCheckVersion>(LauncherRun.Current);
+        Assert.Equal("版本检查失败!请确认网络通畅.", LauncherRun.DialogMessage);
+        Assert.Equal(fault == "list" ? record : string.Empty, LauncherRun.Setting(Pre));
+    }
+}
+
+/// <summary>A game logic entry that takes over by changing the procedure.</summary>
+public sealed class HandOffTakeOverTests : IDisposable
+{
+    private readonly StartupWorld m_World = new(takeOver: true);
+
+    public void Dispose() => m_World.Dispose();
+
+    [Fact]
+    public void An_entry_that_changes_the_procedure_is_called_once_and_its_procedure_runs_on()
+    {
+        m_World.Content.WritePackage(m_World.StreamingAssets);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > 0));
+        m_World.Settle(10);
+        Assert.Equal(1, m_World.EntryCalls());
+        Assert.Equal("GameProcedure", LauncherRun.Current!.GetType().Name);
+        Assert.True((int)LauncherRun.Current.GetType().GetField("Updates")!.GetValue(null)! >= 9);
+    }
 }
