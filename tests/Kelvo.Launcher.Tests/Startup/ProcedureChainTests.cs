@@ -242,4 +242,31 @@ public sealed class ProcedureChainTests : IDisposable
             .Where(a => a.GetName().Name is "Kelvo.Engine" or "Kelvo.Launcher.Tests").Select(a => a.GetName().Name);
         Assert.Equal(expected, global::AppMain.Handed!.Select(a => a.GetName().Name));
     }
+
+    [Theory]
+    [InlineData(Kelvo.Framework.ResourceMode.Unspecified, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.Updatable, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.UpdatableWhilePlaying, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.Package, typeof(ProcedureInitResources))]
+    public void The_splash_routes_by_resource_mode_once_its_sequence_has_ended(Kelvo.Framework.ResourceMode mode, Type expected)
+    {
+        m_World.Content.WritePackage(m_World.StreamingAssets);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        GameEntryMain.Resource.ResourceMode = mode;
+        var seen = new List<Type>();
+        Assert.True(m_World.Pump(() =>
+        {
+            if (LauncherRun.Current is { } p && (seen.Count == 0 || seen[^1] != p.GetType()))
+            {
+                seen.Add(p.GetType());
+            }
+
+            return seen.Count >= 2;
+        }));
+        Assert.Equal([typeof(ProcedureSplash), expected], seen);
+
+        // The splash view holds for 2 s and fades for 0.5 s before the splash procedure may route.
+        Assert.True(Time.TimeSinceStart >= 2.5f);
+    }
 }
