@@ -28,9 +28,6 @@ public sealed class EngineHost : IDisposable
         m_LastNow = clock.Now;
     }
 
-    private readonly SynchronizationContext? m_PreviousContext;
-    private readonly FrameSynchronizationContext m_Context;
-
     public static EngineHost? Current { get; private set; }
 
     public IClock Clock { get; }
@@ -217,12 +214,6 @@ public sealed class EngineHost : IDisposable
         if (ReferenceEquals(Current, this))
         {
             Current = null;
-        }
-
-        // Without frames the frame queue never runs again: an await after the engine is gone must not post there.
-        if (ReferenceEquals(SynchronizationContext.Current, m_Context))
-        {
-            SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
         }
     }
 
