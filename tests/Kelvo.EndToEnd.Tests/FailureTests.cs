@@ -132,11 +132,18 @@ public sealed class FailureTests(PublishedContent content)
         Assert.Equal(File.ReadAllText(Path.Combine(site.ServerFolder, "ResourceVersion.txt")), site.ReadSettingsStore()[LastVersionCfg]);
     }
 
-    public static TheoryData<string> BadFiles => new() { "corrupted", "html-200", "tampered-signature", "tampered-manifest" };
+    /// <summary>The bad file, and what the launcher's error log says when it refuses it.</summary>
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "corrupted", "Update assembly 'HotfixFramework.Runtime.dll' failure" },
+        { "html-200", "Update assembly 'HotfixFramework.Runtime.dll' failure" },
+        { "tampered-manifest", "does not match its signed manifest" },
+        { "tampered-signature", "signature does not match" },
+    };
 
     [LauncherTheory]
     [MemberData(nameof(BadFiles))]
-    public async Task A_bad_assembly_file_on_the_server_is_refused_and_never_loaded(string kind)
+    public async Task A_bad_assembly_file_on_the_server_is_refused_and_never_loaded(string kind, string refusal)
     {
         await using var site = await TestSite.StartAsync(content);
         var main = PublishedAssembly.Find(site.ServerFolder, MainAssembly);
@@ -179,6 +186,7 @@ public sealed class FailureTests(PublishedContent content)
         }
 
         Assert.False(run.EntryCalled, "the game logic ran from a refused file.\n" + run.Describe());
+        Assert.Contains(EngineLog.Entries, e => e.Type >= LogType.Error && e.Text.Contains(refusal, StringComparison.Ordinal));
         Assert.Equal(loadedBefore, Kelvo.HotUpdate.HotUpdateRuntime.LoadedAssemblies);
         Assert.False(site.ReadSettingsStore().ContainsKey(LastVersionCfg));
         var local = Path.Combine(site.ReadWrite, main.LocalFile);

@@ -24,7 +24,8 @@ public sealed class ScreenshotTests(PublishedContent content)
 
         var splash = run.Capture(Path.Combine(shots, "splash.png"));
         Assert.Equal((Screen.Width, Screen.Height), (splash.Width, splash.Height));
-        Assert.True(splash.ShareDifferentFrom(splash.Background()) > 0.002, "the splash shows only its background");
+        Assert.True(splash.ShareDifferentFrom(splash.Background(), left: 0.35, top: 0.25, right: 0.65, bottom: 0.75) > 0.3, "the splash shows no logo in the middle");
+        Assert.True(splash.ShareDifferentFrom(splash.Background(), left: 0, top: 0, right: 0.25, bottom: 1) < 0.05, "the splash draws beside its logo");
 
         // Prompt: the dialog's message and buttons are drawn where the dialog lies.
         var dialog = run.WaitForDialog("the update prompt");
@@ -49,10 +50,16 @@ public sealed class ScreenshotTests(PublishedContent content)
 
         // The game: its own form over the launcher's views.
         run.RunUntil(GameFormOnScreen, "the game's form on screen");
-        run.StepFrame();
+
+        // Let its fade-in end (game time on the manual clock).
+        for (var i = 0; i < 90; i++)
+        {
+            run.StepFrame();
+        }
+
         var game = run.Capture(Path.Combine(shots, "game.png"));
         Assert.True(game.ShareDifferentFrom(game.Background()) > 0.02, "the game's picture shows only its background");
-        Assert.True(game.ShareChangedFrom(later) > 0.05, "the game looks like the loading view");
+        Assert.True(game.ShareChangedFrom(later) > 0.2, "the game looks like the loading view");
     }
 
     private static bool GameFormOnScreen() =>

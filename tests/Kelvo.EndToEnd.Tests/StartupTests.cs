@@ -97,4 +97,35 @@ public sealed class StartupTests(PublishedContent content)
         Assert.Equal(File.ReadAllText(Path.Combine(site.ServerFolder, "ResourceVersion.txt")), site.ReadSettingsStore()[LastVersionCfg]);
         Assert.Contains("Brann the Second", File.ReadAllText(Path.Combine(site.ReadWrite, "Configs", "Datas", "Heroes.json")), StringComparison.Ordinal);
     }
+
+    [LauncherFact]
+    public async Task After_a_new_publish_with_one_changed_assembly_only_that_assembly_is_downloaded_and_loaded()
+    {
+        await using var site = await TestSite.StartAsync(content);
+        using (var first = new LauncherSession(site))
+        {
+            first.RunToEntryConfirming();
+        }
+
+        var before = PublishedAssembly.Read(site.ServerFolder);
+        content.Republish(site.ServerRoot, _ => { }, changedAssembly: "HotfixGame.Data.dll");
+        var after = PublishedAssembly.Read(site.ServerFolder);
+        var changed = Assert.Single(after, a => !before.Contains(a));
+        Assert.Equal("HotfixGame.Data.dll", changed.Name);
+
+        site.Server.Requests.Clear();
+        using (var second = new LauncherSession(site))
+        {
+            second.RunToEntryConfirming();
+
+            // The game runs on the new image.
+            var mvid = changed.ModuleVersionId(site.ServerFolder);
+            Assert.Contains(Kelvo.HotUpdate.HotUpdateRuntime.LoadedAssemblies, a => a.GetName().Name == "HotfixGame.Data" && a.ManifestModule.ModuleVersionId == mvid);
+        }
+
+        var fetched = site.ContentRequests().Where(r => r.StartsWith("Configs/Datas/", StringComparison.Ordinal) || r.StartsWith("Resources/", StringComparison.Ordinal) || r.EndsWith(".bytes", StringComparison.Ordinal));
+        Assert.Equal([changed.ServerFile], fetched);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(site.ServerFolder, changed.ServerFile)), File.ReadAllBytes(Path.Combine(site.ReadWrite, changed.LocalFile)));
+        Assert.Equal(File.ReadAllText(Path.Combine(site.ServerFolder, "ResourceVersion.txt")), site.ReadSettingsStore()[LastVersionCfg]);
+    }
 }

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Kelvo.Engine.Raylib.Tests;
 
 /// <summary>
-/// A display for window tests: the one the run already has, or a virtual X server started for this
-/// test process when the machine has Xvfb. Without either, window tests are skipped with that reason.
+/// A display for window tests: a virtual X server of this test process's own when the machine has Xvfb
+/// (test assemblies run side by side, and a pointer or key sent to a shared display would reach the
+/// other's window), else the display the run already has. Without either, window tests are skipped.
 /// </summary>
 public static partial class VirtualDisplay
 {
@@ -30,15 +31,10 @@ public static partial class VirtualDisplay
 
     private static bool Start()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return true;
-        }
-
         var xvfb = FindXvfb();
         if (xvfb is null)
         {
-            return false;
+            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         }
 
         var psi = new ProcessStartInfo(xvfb)

@@ -11,6 +11,11 @@ public sealed class EngineHost : IDisposable
     private double m_LastNow;
     private bool m_FirstFrame = true;
 
+    // The thread's context before this host; given back on dispose, since continuations posted to a disposed
+    // host's frame queue would never run.
+    private readonly SynchronizationContext? m_PreviousContext;
+    private readonly FrameSynchronizationContext m_Context;
+
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
@@ -22,9 +27,6 @@ public sealed class EngineHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
-
-    private readonly SynchronizationContext? m_PreviousContext;
-    private readonly FrameSynchronizationContext m_Context;
 
     public static EngineHost? Current { get; private set; }
 
@@ -204,15 +206,14 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Backend.Dispose();
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-        }
-
-        // Without frames the frame queue never runs again: an await after the engine is gone must not post there.
         if (ReferenceEquals(SynchronizationContext.Current, m_Context))
         {
             SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+        }
+
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
         }
     }
 

@@ -15,6 +15,16 @@ public sealed record PublishedAssembly(string Name, string PathRoot, int HashCod
     /// <summary>Path below the read-write area (plain name).</summary>
     public string LocalFile => $"{Folder}{Name}.bytes";
 
+    /// <summary>The module version id of the published image (the stored file unscrambled and decompressed).</summary>
+    public Guid ModuleVersionId(string platformFolder)
+    {
+        var stored = File.ReadAllBytes(Path.Combine(platformFolder, ServerFile));
+        Main.Runtime.EncryptUtils.Decrypt(stored);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(Kelvo.Framework.Utility.Compression.Decompress(stored)));
+        var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        return reader.GetGuid(reader.GetModuleDefinition().Mvid);
+    }
+
     /// <summary>The entries of "AssembliesVersion.dat" in a platform folder.</summary>
     public static IReadOnlyList<PublishedAssembly> Read(string platformFolder)
     {

@@ -46,7 +46,7 @@ public sealed class PublishedContent : IDisposable
     /// Publishes the sample again into <paramref name="serverRoot"/> (raising its version) after
     /// <paramref name="change"/> has edited a copy of the sample's content folder (Resources/, Configs/).
     /// </summary>
-    public PublishResult Republish(string serverRoot, Action<string> change)
+    public PublishResult Republish(string serverRoot, Action<string> change, string? changedAssembly = null)
     {
         var work = Directory.CreateTempSubdirectory("kelvo-e2e-source-").FullName;
         try
@@ -70,7 +70,8 @@ public sealed class PublishedContent : IDisposable
             description["Configs"] = Path.Combine(work, "Content", "Configs");
             var path = Path.Combine(work, "content.json");
             File.WriteAllText(path, description.ToJsonString());
-            return Publish(path, serverRoot, packageRoot: null, PackageKind.Empty);
+            var builder = changedAssembly is null ? (IProjectBuilder)m_Builder : new ChangedImageBuilder(m_Builder, changedAssembly, work);
+            return Publish(path, serverRoot, packageRoot: null, PackageKind.Empty, builder);
         }
         finally
         {
@@ -103,11 +104,11 @@ public sealed class PublishedContent : IDisposable
         }
     }
 
-    private PublishResult Publish(string description, string serverRoot, string? packageRoot, PackageKind kind)
+    private PublishResult Publish(string description, string serverRoot, string? packageRoot, PackageKind kind, IProjectBuilder? builder = null)
     {
         try
         {
-            return new ContentPublisher(m_Builder).Publish(new PublishOptions
+            return new ContentPublisher(builder ?? m_Builder).Publish(new PublishOptions
             {
                 DescriptionPath = description,
                 ServerRoot = serverRoot,

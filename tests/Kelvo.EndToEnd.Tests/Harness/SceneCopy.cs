@@ -14,7 +14,7 @@ public static class SceneCopy
         var changed = 0;
         foreach (var file in Directory.GetFiles(folder, "*.scene.json"))
         {
-            var root = JsonNode.Parse(File.ReadAllText(file))!;
+            var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
             var here = Set(root, componentType, field, value);
             if (here > 0)
             {

@@ -281,4 +281,20 @@ public sealed class AssembliesManagerTests : IDisposable
         var merged = c.FindAssemblyInfoByName("Merged.dll")!;
         Assert.Equal((2, 1 + merged.CompressedLength), CheckAssemblies(c));
     }
+
+    [Fact]
+    public void A_stalled_transfer_times_out_and_counts_as_a_failed_attempt()
+    {
+        var stored = Publish();
+        var c = Start();
+        CheckVersionList(c);
+        CheckAssemblies(c);
+
+        // A byte a second with a half-second time-out: every attempt stalls.
+        GameEntryMain.Download.Timeout = 0.5f;
+        m_World.Faults.BytesPerSecond = 1;
+        Assert.False(Update(c));
+        Assert.Equal(3, c.FindAssemblyInfoByName(stored[0].Name)!.RetryCount);
+        Assert.False(File.Exists(Path.Combine(RwAssemblies, stored[0].PathRoot, stored[0].Name + ".bytes")));
+    }
 }

@@ -242,4 +242,134 @@ public sealed class ProcedureChainTests : IDisposable
             .Where(a => a.GetName().Name is "Kelvo.Engine" or "Kelvo.Launcher.Tests").Select(a => a.GetName().Name);
         Assert.Equal(expected, global::AppMain.Handed!.Select(a => a.GetName().Name));
     }
+
+    [Theory]
+    [InlineData(Kelvo.Framework.ResourceMode.Unspecified, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.Updatable, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.UpdatableWhilePlaying, typeof(ProcedureCheckVersion))]
+    [InlineData(Kelvo.Framework.ResourceMode.Package, typeof(ProcedureInitResources))]
+    public void The_splash_routes_by_resource_mode_once_its_sequence_has_ended(Kelvo.Framework.ResourceMode mode, Type expected)
+    {
+        m_World.Content.WritePackage(m_World.StreamingAssets);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        GameEntryMain.Resource.ResourceMode = mode;
+        var seen = new List<Type>();
+        Assert.True(m_World.Pump(() =>
+        {
+            if (LauncherRun.Current is { } p && (seen.Count == 0 || seen[^1] != p.GetType()))
+            {
+                seen.Add(p.GetType());
+            }
+
+            return seen.Count >= 2;
+        }));
+        Assert.Equal([typeof(ProcedureSplash), expected], seen);
+
+        // The splash view holds for 2 s and fades for 0.5 s before the splash procedure may route.
+        Assert.True(Time.TimeSinceStart >= 2.5f);
+    }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("record")]
+    public void A_resource_version_list_that_cannot_be_updated_or_an_unreadable_record_opens_the_check_dialog(string fault)
+    {
+        var record = m_World.Content.WriteServer(m_World.PlatformFolder);
+        if (fault == "list")
+        {
+            foreach (var file in Directory.GetFiles(m_World.PlatformFolder, "ResourceVersionList.*.dat"))
+            {
+                File.Delete(file);
+            }
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(m_World.PlatformFolder, "ResourceVersion.txt"), "not a record");
+        }
+
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => LauncherRun.Dialog is not null));
+        Assert.IsType<ProcedureCheckVersion>(LauncherRun.Current);
+        Assert.Equal("版本检查失败!请确认网络通畅.", LauncherRun.DialogMessage);
+        Assert.Equal(fault == "list" ? record : string.Empty, LauncherRun.Setting(Pre));
+    }
+
+    private static void Fire(Kelvo.Framework.GameEventArgs e) => GameEntryMain.Event.FireNow(null, e);
+
+    private static Kelvo.Framework.GameEventArgs Start(object? data)
+    {
+        var e = Kelvo.Framework.ReferencePool.Acquire<Kelvo.Framework.DownloadStartEventArgs>();
+        e.UserData = data;
+        return e;
+    }
+
+    private static Kelvo.Framework.GameEventArgs Update(object? data, long length)
+    {
+        var e = Kelvo.Framework.ReferencePool.Acquire<Kelvo.Framework.DownloadUpdateEventArgs>();
+        e.UserData = data;
+        e.CurrentLength = length;
+        return e;
+    }
+
+    private static Kelvo.Framework.GameEventArgs Failure(object? data, string error)
+    {
+        var e = Kelvo.Framework.ReferencePool.Acquire<Kelvo.Framework.DownloadFailureEventArgs>();
+        e.UserData = data;
+        e.ErrorMessage = error;
+        return e;
+    }
+
+    [Fact]
+    public void The_progress_list_counts_per_file_resets_on_a_second_start_drops_failures_and_ignores_other_downloads()
+    {
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => LauncherRun.Dialog is not null));
+        var total = FileUtils.GetByteLengthString(ServerDownloadSize());
+        string Done() => LauncherRun.LoadingTips.Split('/')[0];
+
+        var a = new ConfigInfo { Name = "A.xml" };
+        var b = new AssemblyInfo("B.dll", "", TestContent.Group, 0, 0, 0, 0);
+        Fire(Start(a));
+        Fire(Update(a, 1500));
+        Fire(Start(b));
+        Fire(Update(b, 500));
+        Assert.Equal(FileUtils.GetByteLengthString(2000), Done());
+        Assert.EndsWith("/" + total + "  当前下载速度每秒" + LauncherRun.LoadingTips.Split("每秒")[1], LauncherRun.LoadingTips);
+
+        // A second start of a listed file counts it from 0 again; another error drops it.
+        Fire(Start(a));
+        Assert.Equal(FileUtils.GetByteLengthString(500), Done());
+        Fire(Failure(b, "some other error"));
+        Assert.Equal(FileUtils.GetByteLengthString(0), Done());
+
+        // Downloads of other kinds, and those without user data, change nothing.
+        Fire(Update(new ProcedureCheckVersion.CheckData(ResourcesType.Config, "x"), 9999));
+        Fire(Update(null, 9999));
+        Fire(Failure(new ProcedureCheckVersion.CheckData(ResourcesType.Config, "x"), "HTTP/1.1 404 Not Found"));
+        Assert.Equal(FileUtils.GetByteLengthString(0), Done());
+        Assert.StartsWith("更新文件大小", LauncherRun.DialogMessage);
+    }
+}
+
+/// <summary>A game logic entry that takes over by changing the procedure.</summary>
+public sealed class HandOffTakeOverTests : IDisposable
+{
+    private readonly StartupWorld m_World = new(takeOver: true);
+
+    public void Dispose() => m_World.Dispose();
+
+    [Fact]
+    public void An_entry_that_changes_the_procedure_is_called_once_and_its_procedure_runs_on()
+    {
+        m_World.Content.WritePackage(m_World.StreamingAssets);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > 0));
+        m_World.Settle(10);
+        Assert.Equal(1, m_World.EntryCalls());
+        Assert.Equal("GameProcedure", LauncherRun.Current!.GetType().Name);
+        Assert.True((int)LauncherRun.Current.GetType().GetField("Updates")!.GetValue(null)! >= 9);
+    }
 }

@@ -13,7 +13,7 @@ namespace Kelvo.Launcher.Tests.Startup;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public StartupWorld(bool isEditor = false)
+    public StartupWorld(bool isEditor = false, bool takeOver = false)
     {
         Root = Directory.CreateTempSubdirectory("kelvo-startup-").FullName;
         m_Options = new ApplicationOptions
@@ -28,7 +28,7 @@ public sealed class StartupWorld : IDisposable
         Directory.CreateDirectory(m_Options.StreamingAssetsPath);
         Directory.CreateDirectory(m_Options.ResourcesPath);
         Engine = NewEngine(m_Options);
-        Content = new TestContent();
+        Content = new TestContent(takeOver);
         ServerRoot = Path.Combine(Root, "server");
         PlatformFolder = Path.Combine(ServerRoot, "Default0", "Android");
         Directory.CreateDirectory(PlatformFolder);

@@ -18,15 +18,25 @@ public sealed class TestContent : IDisposable
     public const string ExtraName = "HotfixExtra.dll";
     public const string Group = "BaseAssets";
 
-    public TestContent()
+    /// <summary>An entry that takes over: it adds its own procedure to the running state machine and changes to it.</summary>
+    public const string TakeOverEntry =
+        "public static class AppMain { public const string Marker = \"MARKER\"; public static int Calls; public static object[] Last;"
+        + " public static void Entrance(object[] objects) { Calls++; Last = objects; var owner = Kelvo.Framework.FrameworkEntry.GetComponent<Kelvo.Framework.ProcedureComponent>().Owner;"
+        + " if (!owner.HasState(typeof(GameProcedure))) owner.AddState(new GameProcedure()); owner.ChangeState(typeof(GameProcedure)); } }"
+        + " public sealed class GameProcedure : Kelvo.Framework.FrameworkProcedure { public static int Updates;"
+        + " protected override void OnUpdate(Kelvo.Framework.ProcedureOwner o, float e, float r) { Updates++; } }";
+
+    public TestContent(bool takeOver = false)
     {
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         PublicKeyBase64 = Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo());
         Marker = Guid.NewGuid().ToString("N");
         var extra = TinyCompiler.Compile("HotfixExtra", "public static class Extra { public const string Marker = \"" + Marker + "\"; }");
-        var main = TinyCompiler.Compile("HotfixFramework.Runtime",
-            "public static class AppMain { public const string Marker = \"" + Marker + "\"; public static int Calls; public static object[] Last;"
-            + " public static void Entrance(object[] objects) { Calls++; Last = objects; } }");
+        var main = takeOver
+            ? TinyCompiler.Compile("HotfixFramework.Runtime", TakeOverEntry.Replace("MARKER", Marker), typeof(FrameworkEntry).Assembly, typeof(Kelvo.Engine.Behaviour).Assembly)
+            : TinyCompiler.Compile("HotfixFramework.Runtime",
+                "public static class AppMain { public const string Marker = \"" + Marker + "\"; public static int Calls; public static object[] Last;"
+                + " public static void Entrance(object[] objects) { Calls++; Last = objects; } }");
         Assemblies.Add(new AssemblyFile(ExtraName, extra));
         Assemblies.Add(new AssemblyFile(MainName, main));
         AotImages.Add(("AotLibA.dll", TinyCompiler.Compile("AotLibA", "public class AotA { }")));
