@@ -12,6 +12,7 @@ public static class Methods
     public static readonly Method[] All =
     [
         new("download module", RunModule),
+        new("module, busy frames", RunModuleBusyFrames),
         new("curl", RunCurl),
         new("HttpClient loop", RunHttpClientLoop),
     ];
@@ -21,7 +22,14 @@ public static class Methods
     /// the downloads until the frame that delivers the last success event.
     /// </summary>
     public static Task<double> RunModule(string baseUrl, FileSet set, string output, int agents) =>
-        Task.FromResult(RunModuleCore(baseUrl, set, output, agents, null));
+        Task.FromResult(RunModuleCore(baseUrl, set, output, agents, 60));
+
+    /// <summary>
+    /// The same with frames run back to back: at 60 frames a second the end is only seen at a frame, so short
+    /// runs round up to whole frames (up to 16.7 ms); this shows what the agents themselves take.
+    /// </summary>
+    public static Task<double> RunModuleBusyFrames(string baseUrl, FileSet set, string output, int agents) =>
+        Task.FromResult(RunModuleCore(baseUrl, set, output, agents, 0));
 
     public static async Task<(long Idle, long Peak)> PeakMemoryOfModule(string baseUrl, FileSet set, string output, int agents)
     {
@@ -42,7 +50,7 @@ public static class Methods
                 await Task.Delay(5);
             }
         });
-        RunModuleCore(baseUrl, set, output, agents, null);
+        RunModuleCore(baseUrl, set, output, agents, 60);
         await stop.CancelAsync();
         await sampler;
         set.Verify(output);
@@ -50,13 +58,13 @@ public static class Methods
         return (idle, peak);
     }
 
-    private static double RunModuleCore(string baseUrl, FileSet set, string output, int agents, Action? perFrame)
+    private static double RunModuleCore(string baseUrl, FileSet set, string output, int agents, int framesPerSecond)
     {
         // The engine installs its frame-queue context on this thread; the benchmark's own awaits must not use it.
         var context = SynchronizationContext.Current;
         try
         {
-            return RunModuleInEngine(baseUrl, set, output, agents, perFrame);
+            return RunModuleInEngine(baseUrl, set, output, agents, framesPerSecond);
         }
         finally
         {
@@ -64,7 +72,7 @@ public static class Methods
         }
     }
 
-    private static double RunModuleInEngine(string baseUrl, FileSet set, string output, int agents, Action? perFrame)
+    private static double RunModuleInEngine(string baseUrl, FileSet set, string output, int agents, int framesPerSecond)
     {
         EngineHost.ResetEngine();
         FrameworkEntry.Reset();
@@ -92,8 +100,7 @@ public static class Methods
         {
             var frameStart = watch.Elapsed.TotalSeconds;
             host.Tick();
-            perFrame?.Invoke();
-            var left = 1.0 / 60 - (watch.Elapsed.TotalSeconds - frameStart);
+            var left = framesPerSecond > 0 ? 1.0 / framesPerSecond - (watch.Elapsed.TotalSeconds - frameStart) : 0;
             if (left > 0.001 && done < set.Count)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(left));

@@ -60,6 +60,8 @@ internal static class RaylibInput
             (KeyCode.LeftArrow, KeyboardKey.Left),
             (KeyCode.RightArrow, KeyboardKey.Right),
             (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightControl, KeyboardKey.RightControl),
         };
         for (var i = 0; i < 12; i++)
         {

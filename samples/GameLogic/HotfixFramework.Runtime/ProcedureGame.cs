@@ -1,6 +1,7 @@
 using HotfixGame.Data;
 using Kelvo.Framework;
 using Main.Runtime;
+using Main.Runtime.Procedure;
 
 namespace HotfixGame;
 
@@ -8,7 +9,7 @@ namespace HotfixGame;
 /// The game's own procedure: reads the asset table and the hero table, then opens the hero form through
 /// the UI module.
 /// </summary>
-public sealed class ProcedureGame : FrameworkProcedure
+public sealed class ProcedureGame : ProcedureBase
 {
     public const string AssetTableName = "AssetTable.xml";
     public const string HeroFormAssetName = "UI/UIHeroForm.scene.json";
@@ -34,7 +35,15 @@ public sealed class ProcedureGame : FrameworkProcedure
             owner.AddState(new ProcedureGame());
         }
 
-        owner.ChangeState(typeof(ProcedureGame));
+        // The launcher's procedures change procedure by type through their base; anything else directly.
+        if (owner.CurrentState is ProcedureBase current)
+        {
+            current.ChangeStateByType(current.ProcedureOwner ?? owner, typeof(ProcedureGame));
+        }
+        else
+        {
+            owner.ChangeState(typeof(ProcedureGame));
+        }
     }
 
     protected override void OnEnter(ProcedureOwner procedureOwner)

@@ -24,6 +24,7 @@ internal static partial class HttpDownloadAgent
         timer.CancelAfter(timeout);
         long received = 0;
         var headersSeen = false;
+        var moved = false;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, task.DownloadUri);
@@ -75,6 +76,7 @@ internal static partial class HttpDownloadAgent
                 }
 
                 File.Move(temp, task.DownloadPath, overwrite: true);
+                moved = true;
                 return DownloadOutcome.Ok(received);
             }
             finally
@@ -116,7 +118,10 @@ internal static partial class HttpDownloadAgent
         }
         finally
         {
-            TryDelete(temp);
+            if (!moved)
+            {
+                TryDelete(temp);
+            }
         }
     }
 

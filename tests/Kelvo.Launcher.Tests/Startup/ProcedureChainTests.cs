@@ -294,6 +294,63 @@ public sealed class ProcedureChainTests : IDisposable
         Assert.Equal("版本检查失败!请确认网络通畅.", LauncherRun.DialogMessage);
         Assert.Equal(fault == "list" ? record : string.Empty, LauncherRun.Setting(Pre));
     }
+
+    private static void Fire(Kelvo.Framework.GameEventArgs e) => GameEntryMain.Event.FireNow(null, e);
+
+    private static Kelvo.Framework.GameEventArgs Start(object? data)
+    {
+        var e = Kelvo.Framework.ReferencePool.Acquire<Kelvo.Framework.DownloadStartEventArgs>();
+        e.UserData = data;
+        return e;
+    }
+
+    private static Kelvo.Framework.GameEventArgs Update(object? data, long length)
+    {
+        var e = Kelvo.Framework.ReferencePool.Acquire<Kelvo.Framework.DownloadUpdateEventArgs>();
+        e.UserData = data;
+        e.CurrentLength = length;
+        return e;
+    }
+
+    private static Kelvo.Framework.GameEventArgs Failure(object? data, string error)
+    {
+        var e = Kelvo.Framework.ReferencePool.Acquire<Kelvo.Framework.DownloadFailureEventArgs>();
+        e.UserData = data;
+        e.ErrorMessage = error;
+        return e;
+    }
+
+    [Fact]
+    public void The_progress_list_counts_per_file_resets_on_a_second_start_drops_failures_and_ignores_other_downloads()
+    {
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() => LauncherRun.Dialog is not null));
+        var total = FileUtils.GetByteLengthString(ServerDownloadSize());
+        string Done() => LauncherRun.LoadingTips.Split('/')[0];
+
+        var a = new ConfigInfo { Name = "A.xml" };
+        var b = new AssemblyInfo("B.dll", "", TestContent.Group, 0, 0, 0, 0);
+        Fire(Start(a));
+        Fire(Update(a, 1500));
+        Fire(Start(b));
+        Fire(Update(b, 500));
+        Assert.Equal(FileUtils.GetByteLengthString(2000), Done());
+        Assert.EndsWith("/" + total + "  当前下载速度每秒" + LauncherRun.LoadingTips.Split("每秒")[1], LauncherRun.LoadingTips);
+
+        // A second start of a listed file counts it from 0 again; another error drops it.
+        Fire(Start(a));
+        Assert.Equal(FileUtils.GetByteLengthString(500), Done());
+        Fire(Failure(b, "some other error"));
+        Assert.Equal(FileUtils.GetByteLengthString(0), Done());
+
+        // Downloads of other kinds, and those without user data, change nothing.
+        Fire(Update(new ProcedureCheckVersion.CheckData(ResourcesType.Config, "x"), 9999));
+        Fire(Update(null, 9999));
+        Fire(Failure(new ProcedureCheckVersion.CheckData(ResourcesType.Config, "x"), "HTTP/1.1 404 Not Found"));
+        Assert.Equal(FileUtils.GetByteLengthString(0), Done());
+        Assert.StartsWith("更新文件大小", LauncherRun.DialogMessage);
+    }
 }
 
 /// <summary>A game logic entry that takes over by changing the procedure.</summary>

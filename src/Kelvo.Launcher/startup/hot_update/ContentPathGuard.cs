@@ -46,12 +46,9 @@ public static class ContentPathGuard
     /// <summary>The full path, refused when it is not inside the folder.</summary>
     public static string EnsureInside(string folder, string fullPath, string what)
     {
-        var root = Path.GetFullPath(folder);
-        var full = Path.GetFullPath(fullPath);
-        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        if (!SafePath.TryResolveInside(folder, fullPath, out _, out var error))
         {
-            throw new FrameworkException($"Refused {what} '{fullPath}': the path leaves '{folder}'.");
+            throw new FrameworkException($"Refused {what} '{fullPath}': {error}");
         }
 
         return fullPath;
