@@ -320,17 +320,7 @@ public sealed partial class DownloadComponent : FrameworkComponent
         }
     }
 
-    private void Fire(GameEventArgs e)
-    {
-        var events = FrameworkEntry.GetComponent<EventComponent>();
-        if (events is null)
-        {
-            ReferencePool.Release(e);
-            return;
-        }
-
-        events.Fire(this, e);
-    }
+    private void Fire(GameEventArgs e) => EventComponent.FireOrRelease(this, e);
 
     private void UpdateSpeed()
     {

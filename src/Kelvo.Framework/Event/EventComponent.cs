@@ -65,6 +65,22 @@ public sealed class EventComponent : FrameworkComponent
 
     public void FireNow(object? sender, GameEventArgs e) => Deliver(sender, e);
 
+    /// <summary>
+    /// Fires through the registered event component; without one nobody can hear the event, so its record
+    /// goes straight back to the reference pool.
+    /// </summary>
+    public static void FireOrRelease(object? sender, GameEventArgs e)
+    {
+        var events = FrameworkEntry.GetComponent<EventComponent>();
+        if (events is null)
+        {
+            ReferencePool.Release(e);
+            return;
+        }
+
+        events.Fire(sender, e);
+    }
+
     protected override void Update()
     {
         while (true)

@@ -291,17 +291,7 @@ public sealed partial class ResourceComponent
     /// <summary>Results for a list that has since been replaced are dropped.</summary>
     private bool IsCurrent(ResourceState state) => m_States.TryGetValue(state.Name, out var current) && ReferenceEquals(current, state);
 
-    private void Fire(GameEventArgs e)
-    {
-        var events = FrameworkEntry.GetComponent<EventComponent>();
-        if (events is null)
-        {
-            ReferencePool.Release(e);
-            return;
-        }
-
-        events.Fire(this, e);
-    }
+    private void Fire(GameEventArgs e) => EventComponent.FireOrRelease(this, e);
 
     /// <summary>Without a checked list: the read-write one if readable, else the packaged one, else none.</summary>
     private ResourceVersionList ReadFallbackList()

@@ -281,14 +281,6 @@ public sealed class UIManager
     private static void Raise<T>(Action<T>? listeners, T e) where T : GameEventArgs
     {
         listeners?.Invoke(e);
-        var events = FrameworkEntry.GetComponent<EventComponent>();
-        if (events is not null)
-        {
-            events.Fire(null, e);
-        }
-        else
-        {
-            ReferencePool.Release(e);
-        }
+        EventComponent.FireOrRelease(null, e);
     }
 }

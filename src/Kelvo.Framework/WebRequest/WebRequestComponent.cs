@@ -243,17 +243,7 @@ public sealed class WebRequestComponent : FrameworkComponent, IWebRequestManager
         }
     }
 
-    private void Fire(GameEventArgs e)
-    {
-        var events = FrameworkEntry.GetComponent<EventComponent>();
-        if (events is null)
-        {
-            ReferencePool.Release(e);
-            return;
-        }
-
-        events.Fire(this, e);
-    }
+    private void Fire(GameEventArgs e) => EventComponent.FireOrRelease(this, e);
 
     private sealed record RequestTask(int SerialId, string Uri, byte[]? PostData, WebForm? Form, string Tag, int Priority, object? UserData);
 
