@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvo.Framework;
 
 public enum FrameworkLogLevel : byte
@@ -50,6 +52,8 @@ public static class FrameworkLog
     public static void Error(string format, params object?[] args) =>
         Write(FrameworkLogLevel.Error, args.Length == 0 ? format : Utility.Text.Format(format, args));
 
+    // Out of line so the stack lines a helper prints always show this frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Write(FrameworkLogLevel level, object message)
     {
         if (level < MinimumLevel || level > MaximumLevel)

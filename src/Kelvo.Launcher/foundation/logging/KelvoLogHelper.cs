@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvo.Framework;
 
 namespace Main.Runtime;
@@ -6,6 +7,8 @@ namespace Main.Runtime;
 /// <see cref="Logger"/> as a system message.</summary>
 public class KelvoLogHelper : ILogHelper
 {
+    // Kept out of line so every error's stack lines show the whole log route, whatever the JIT inlines.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(FrameworkLogLevel level, object message)
     {
         var text = message?.ToString() ?? string.Empty;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kelvo.Engine;
 using Kelvo.Framework;
@@ -174,6 +175,7 @@ public static class Logger
         rest = lf < 0 ? string.Empty : message[lf..];
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void OutLog(LogLevel level, string? message)
     {
         message ??= string.Empty;
