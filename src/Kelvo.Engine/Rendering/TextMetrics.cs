@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kelvo.Engine;
 
 /// <summary>Glyph advances for text layout. The window backend installs real font metrics.</summary>
