@@ -26,6 +26,34 @@ public class SigningTests
             Convert.ToHexString(signature));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4096)]
+    public void Signatures_verify_with_the_platform_and_one_content_gives_one_signature(int length)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var data = RandomNumberGenerator.GetBytes(length);
+        var signature = DeterministicEcdsa.SignData(key, data);
+
+        Assert.Equal(64, signature.Length);
+        using var verifier = ECDsa.Create();
+        verifier.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
+        Assert.True(verifier.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        Assert.Equal(signature, DeterministicEcdsa.SignData(key, data));
+        Assert.NotEqual(signature, DeterministicEcdsa.SignData(other, data));
+        Assert.NotEqual(signature, DeterministicEcdsa.SignData(key, [.. data, 0]));
+    }
+
+    [Fact]
+    public void A_key_on_another_curve_is_refused()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        var ex = Assert.Throws<ContentBuildException>(() => DeterministicEcdsa.SignData(key, [1, 2, 3]));
+        Assert.Contains("P-256", ex.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Publishing_with_another_key_than_the_last_publish_warns()
     {
