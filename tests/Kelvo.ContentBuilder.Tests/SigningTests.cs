@@ -67,14 +67,18 @@ public class SigningTests
     }
 
     [Fact]
-    public void Key_is_made_on_first_use_for_its_owner_only_and_then_reused()
+    public void Key_is_made_only_when_asked_for_its_owner_only_and_then_reused()
     {
         var folder = Directory.CreateTempSubdirectory("kelvo-key-").FullName;
         try
         {
             var path = Path.Combine(folder, "nested", "signing.pem");
+            var missing = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, create: false, out _));
+            Assert.Contains("signing.pem' does not exist", missing.Message, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(folder, "nested")));
+
             string first;
-            using (var key = SigningKey.LoadOrCreate(path, out var created))
+            using (var key = SigningKey.LoadOrCreate(path, create: true, out var created))
             {
                 Assert.True(created);
                 first = SigningKey.PublicKeyText(key);
@@ -85,14 +89,14 @@ public class SigningTests
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
             }
 
-            using (var again = SigningKey.LoadOrCreate(path, out var createdAgain))
+            using (var again = SigningKey.LoadOrCreate(path, create: true, out var createdAgain))
             {
                 Assert.False(createdAgain);
                 Assert.Equal(first, SigningKey.PublicKeyText(again));
             }
 
             File.WriteAllText(path, "not a key");
-            var ex = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, out _));
+            var ex = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, create: true, out _));
             Assert.Contains("is not a PEM EC private key", ex.Message, StringComparison.Ordinal);
         }
         finally
