@@ -22,7 +22,7 @@ public sealed class PublishOptions
 
     public string Platform { get; init; } = "Android";
 
-    /// <summary>The package ships the launcher and its settings only; the first start downloads all content.</summary>
+    /// <summary>With <see cref="PackageRoot"/>: the package ships the launcher and its settings only; the first start downloads all content.</summary>
     public bool EmptyPackage { get; init; }
 }
 
@@ -46,11 +46,6 @@ public sealed class ContentPublisher
         if (!Platforms.Contains(options.Platform, StringComparer.Ordinal))
         {
             throw new ContentBuildException($"Platform folder '{options.Platform}' is not one of {string.Join(", ", Platforms)}.");
-        }
-
-        if (options.EmptyPackage && options.PackageRoot is null)
-        {
-            throw new ContentBuildException("An empty package needs a package folder to write.");
         }
 
         if (options.PackageRoot is not null)
