@@ -84,14 +84,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         m_UpdateInfoDatas.Clear();
 
         var events = GameEntryMain.Event;
-        events.Subscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        events.Subscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        events.Subscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        events.Subscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
-        events.Subscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
-        events.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
-        events.Subscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
-        events.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        UpdateEvents.Subscribe(events);
 
         StartupViews.Root?.OnOpenLoadingForm(true);
         if (GameEntryMain.Base.EditorResourceMode)
@@ -158,16 +151,21 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
         base.OnLeave(procedureOwner, isShutdown);
-        var events = GameEntryMain.Event;
-        events.Unsubscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        events.Unsubscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        events.Unsubscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        events.Unsubscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
-        events.Unsubscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
-        events.Unsubscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
-        events.Unsubscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
-        events.Unsubscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        UpdateEvents.Unsubscribe(GameEntryMain.Event);
     }
+
+    // The events this procedure listens to while it runs; OnEnter puts them on and OnLeave takes them off.
+    private EventSubscriptions? m_UpdateEvents;
+
+    private EventSubscriptions UpdateEvents => m_UpdateEvents ??= new(
+        (ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart),
+        (ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged),
+        (ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess),
+        (ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure),
+        (DownloadStartEventArgs.EventId, OnDownloadStart),
+        (DownloadSuccessEventArgs.EventId, OnDownloadSuccess),
+        (DownloadUpdateEventArgs.EventId, OnDownloadUpdate),
+        (DownloadFailureEventArgs.EventId, OnDownloadFailure));
 
     private UpdateResourceInfo GetUpdateResourceInfo(ResourcesType kind)
     {
