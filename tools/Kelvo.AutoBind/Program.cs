@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Kelvo.AutoBind;
 using System.Text.Json;
+using Kelvo.AutoBind;
 using Kelvo.Engine;
 using Kelvo.Tools;
 
