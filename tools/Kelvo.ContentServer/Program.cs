@@ -62,23 +62,13 @@ command.SetAction(async (parse, cancel) =>
         throw new UsageException($"Bad fault switch: {e.Message}");
     }
 
-    ContentServerHost host;
-    try
+    // A port in use ends here with Kestrel's own one-line reason ("address already in use").
+    await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
     {
-        host = await ContentServerHost.StartAsync(new ContentServerOptions
-        {
-            Root = parse.GetValue(rootOption)!.FullName,
-            Port = parse.GetValue(portOption),
-            Faults = faults,
-        });
-    }
-    catch (IOException e)
-    {
-        // Kestrel's "address already in use" and its kin.
-        return ToolCommandLine.Fail(Tool, $"Cannot serve on 127.0.0.1:{parse.GetValue(portOption)}: {e.Message}", ToolCommandLine.Failed);
-    }
-
-    await using var _ = host;
+        Root = parse.GetValue(rootOption)!.FullName,
+        Port = parse.GetValue(portOption),
+        Faults = faults,
+    });
     Console.WriteLine($"Serving {host.Root} at {host.BaseUrl} (Ctrl+C to stop)");
     host.Requests.Requested += path => Console.WriteLine($"{DateTime.Now:HH:mm:ss} GET /{path}");
     try
