@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 
 namespace Kelvo.Player;
 
@@ -31,7 +31,7 @@ public static class PlayerRun
         {
             backend = options.Headless
                 ? new HeadlessCaptureBackend()
-                : new RaylibBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
+                : new SdlBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
         }
         catch (WindowUnavailableException ex)
         {
