@@ -12,6 +12,11 @@ public static class PlayerRun
     /// <summary>Exit code when the scene is missing or the window cannot open (the application never ran).</summary>
     public const int StartFailed = 3;
 
+    // Apart, so that a headless run never loads the window library's types.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IEngineBackend OpenWindow() =>
+        new SdlBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
+
     public static int Run(PlayerOptions options)
     {
         if (!File.Exists(options.ScenePath))
@@ -31,7 +36,7 @@ public static class PlayerRun
         {
             backend = options.Headless
                 ? new HeadlessCaptureBackend()
-                : new SdlBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
+                : OpenWindow();
         }
         catch (WindowUnavailableException ex)
         {
