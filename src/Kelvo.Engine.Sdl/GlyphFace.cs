@@ -18,6 +18,7 @@ public sealed unsafe class GlyphFace : IDisposable
 {
     public const int DefaultBaseSize = 48;
 
+    private readonly byte[] m_Data;
     private readonly StbTrueType.stbtt_fontinfo? m_Font;
     private readonly float m_Scale;
     private readonly int m_Ascent;
@@ -26,6 +27,7 @@ public sealed unsafe class GlyphFace : IDisposable
 
     public GlyphFace(byte[] fontData, string name, int baseSize = DefaultBaseSize)
     {
+        m_Data = fontData;
         Name = name;
         BaseSize = baseSize;
         PixelHeight = Math.Max(1, (int)MathF.Round(baseSize * FontFileReader.LineHeightPerEm(fontData)));
@@ -77,6 +79,9 @@ public sealed unsafe class GlyphFace : IDisposable
     /// <summary>Opens a face from a font file (a face of a collection by index).</summary>
     public static GlyphFace Open(FontFileFace face, int baseSize = DefaultBaseSize) =>
         new(FontFileReader.ReadFace(face.Path, face.Index), Path.GetFileName(face.Path), baseSize);
+
+    /// <summary>The same face rasterised at another base size.</summary>
+    public GlyphFace AtSize(int baseSize) => new(m_Data, Name, baseSize);
 
     /// <summary>Makes the code points of the text part of the set; true when any was new.</summary>
     public bool Require(string? text)

@@ -13,6 +13,7 @@ public sealed unsafe partial class SdlBackend : IUIRenderer
 
     private readonly FontLibrary m_Fonts = new();
     private readonly Dictionary<GlyphFace, GlyphAtlas> m_Atlases = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GlyphFace, GlyphFace> m_SmallFaces = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, IntPtr> m_Textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, IntPtr> m_Files = new(StringComparer.Ordinal);
     private readonly Dictionary<Graphic, TextRun> m_RunsBySource = new(ReferenceEqualityComparer.Instance);
@@ -175,6 +176,13 @@ public sealed unsafe partial class SdlBackend : IUIRenderer
             return;
         }
 
+        // Text drawn at half the base size or less comes from glyphs rasterised at half the size: filtering
+        // that shrinks a glyph further would skip strokes.
+        if (cmd.FontSize > 0 && cmd.FontSize * 2 <= face.BaseSize)
+        {
+            face = Small(face);
+        }
+
         var atlas = Atlas(face);
         var run = Run(cmd, face, atlas);
         if (run.VertexCount > 0 && atlas.Texture != null)
@@ -274,6 +282,17 @@ public sealed unsafe partial class SdlBackend : IUIRenderer
         SDL_SetRenderScale(m_Renderer, 1, 1);
     }
 
+    private GlyphFace Small(GlyphFace face)
+    {
+        if (!m_SmallFaces.TryGetValue(face, out var small))
+        {
+            small = face.AtSize(face.BaseSize / 2);
+            m_SmallFaces[face] = small;
+        }
+
+        return small;
+    }
+
     private GlyphAtlas Atlas(GlyphFace face)
     {
         if (!m_Atlases.TryGetValue(face, out var atlas))
@@ -346,6 +365,12 @@ public sealed unsafe partial class SdlBackend : IUIRenderer
         }
 
         m_Atlases.Clear();
+        foreach (var small in m_SmallFaces.Values)
+        {
+            small.Dispose();
+        }
+
+        m_SmallFaces.Clear();
         foreach (var t in m_Textures.Values.Concat(m_Files.Values).Where(t => t != IntPtr.Zero).Distinct())
         {
             SDL_DestroyTexture((SDL_Texture*)t);
