@@ -42,6 +42,49 @@ public sealed class BackendDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void An_unchanged_frame_is_not_drawn_again_and_a_change_or_a_screenshot_draws()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        DrawingScene.Build(m_Engine.Root);
+        m_Engine.Step();
+        var before = window.FramesDrawn;
+        for (var i = 0; i < 30; i++)
+        {
+            m_Engine.Step();
+        }
+
+        // Only the window's own exposure events (on first showing) may draw again.
+        Assert.InRange(window.FramesDrawn - before, 0, 3);
+
+        var tips = SceneRegistry.AllObjects().Single(o => o.Name == "Tips").GetComponent<Text>()!;
+        tips.text = "下载中";
+        var changed = window.FramesDrawn;
+        m_Engine.Step();
+        Assert.True(window.FramesDrawn > changed, "a changed text was not drawn");
+        Assert.Contains("下载中", window.LastFrame!.Texts);
+
+        var shot = Path.Combine(m_Engine.Root, "shots", "unchanged.png");
+        window.CaptureAtNextPresent(shot);
+        var captured = window.FramesDrawn;
+        m_Engine.Step();
+        Assert.Equal(captured + 1, window.FramesDrawn);
+        var picture = PixelImage.Load(shot)!;
+        var lit = 0;
+        var r = DrawingScene.TextRect;
+        for (var y = (int)r.Y; y < r.Y + r.Height; y++)
+        {
+            for (var x = (int)r.X; x < r.X + r.Width; x++)
+            {
+                lit += Rgb(picture, x, y).R > 128 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit > 100, $"the screenshot of an unchanged frame shows no text ({lit} lit pixels)");
+    }
+
+    [WindowFact]
     public void A_mouse_click_in_the_window_clicks_the_button_under_it_and_the_right_button_is_pointer_minus_2()
     {
         Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);

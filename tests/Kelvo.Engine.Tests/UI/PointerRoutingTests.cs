@@ -211,5 +211,12 @@ public sealed class PointerRoutingTests : IDisposable
         m_Engine.Step();
         Input.SetKeys([]);
         Assert.Equal(2, clicks);
+
+        // A key pressed and released between two frames: down and up in the one frame, and it submits.
+        Input.SetKeys([], [(KeyCode.Return, true), (KeyCode.Return, false)]);
+        Assert.True(Input.GetKeyDown(KeyCode.Return) && Input.GetKeyUp(KeyCode.Return) && !Input.GetKey(KeyCode.Return));
+        m_Engine.Step();
+        Input.SetKeys([]);
+        Assert.Equal(3, clicks);
     }
 }
