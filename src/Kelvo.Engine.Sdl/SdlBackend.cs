@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Kelvo.Engine;
 using SDL;
 using static SDL.SDL3;
