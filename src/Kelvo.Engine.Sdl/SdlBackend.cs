@@ -147,41 +147,41 @@ public sealed unsafe partial class SdlBackend : IEngineBackend, IScreenCapture
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-            {
-                // Left, right and middle are pointers -1, -2 and -3; a tap on a touch screen arrives as the left button.
-                var index = e.button.button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-                m_Mouse = new Vector2(e.button.x, e.button.y);
-                if (index >= 0)
                 {
-                    var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
-                    m_Buttons[index] = down;
-                    m_PointerEvents.Add(new PointerState(-1 - index, m_Mouse, down));
-                }
+                    // Left, right and middle are pointers -1, -2 and -3; a tap on a touch screen arrives as the left button.
+                    var index = e.button.button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+                    m_Mouse = new Vector2(e.button.x, e.button.y);
+                    if (index >= 0)
+                    {
+                        var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                        m_Buttons[index] = down;
+                        m_PointerEvents.Add(new PointerState(-1 - index, m_Mouse, down));
+                    }
 
-                break;
-            }
-
-            case SDL_EventType.SDL_EVENT_KEY_DOWN:
-            case SDL_EventType.SDL_EVENT_KEY_UP:
-            {
-                if (e.key.repeat || !SdlKeys.TryMap(e.key.scancode, out var code))
-                {
                     break;
                 }
 
-                var down = e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN;
-                if (down)
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+            case SDL_EventType.SDL_EVENT_KEY_UP:
                 {
-                    m_Held.Add(code);
-                }
-                else
-                {
-                    m_Held.Remove(code);
-                }
+                    if (e.key.repeat || !SdlKeys.TryMap(e.key.scancode, out var code))
+                    {
+                        break;
+                    }
 
-                m_KeyEvents.Add((code, down));
-                break;
-            }
+                    var down = e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN;
+                    if (down)
+                    {
+                        m_Held.Add(code);
+                    }
+                    else
+                    {
+                        m_Held.Remove(code);
+                    }
+
+                    m_KeyEvents.Add((code, down));
+                    break;
+                }
 
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
