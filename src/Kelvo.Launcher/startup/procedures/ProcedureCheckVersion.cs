@@ -51,6 +51,16 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionInfos.Add(ResourcesType.Resources, new CheckVersionInfo(ResourcesType.Resources, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Config, new CheckVersionInfo(ResourcesType.Config, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Assemblies, new CheckVersionInfo(ResourcesType.Assemblies, 0, false, false));
+        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        try
+        {
+            AssembliesVersionStaging.ResumePromotion();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
+        {
+            FrameworkLog.Error("Can not finish moving the assembly set into place: {0}", ex.Message);
+        }
+
         GameEntryMain.Resource.UpdatePrefixUri = KelvoSettingsUtils.GetResDownLoadPath(string.Empty);
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
@@ -123,7 +133,17 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
         // The assembly version file comes with its signed manifest, all into the pending folder.
         m_PendingAssemblyFiles.Clear();
-        AssembliesVersionStaging.Reset();
+        try
+        {
+            AssembliesVersionStaging.Reset();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full persistent folder: say so and end the check instead of waiting for ever.
+            OpenFailureDialog("Can not reset '" + AssembliesVersionStaging.PendingFolder + "': " + ex.Message, string.Empty, AssembliesVersionStaging.PendingFolder);
+            return;
+        }
+
         foreach (var name in AssembliesVersionStaging.FileNames)
         {
             var local = AssembliesVersionStaging.PendingRelativePath(name);
@@ -134,9 +154,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private static void AddVersionDownload(string localRelative, string remoteRelative, CheckData data)
     {
+        // Each of these files is read whole later: a body past the cap fails like any other download.
         var local = Path.Combine(GameEntryMain.Resource.ReadWritePath, localRelative);
-        GameEntryMain.Download.AddDownload(local, KelvoSettingsUtils.GetResDownLoadPath(remoteRelative), data);
+        GameEntryMain.Download.AddDownload(local, KelvoSettingsUtils.GetResDownLoadPath(remoteRelative), VersionFileMaxLength, data);
     }
+
+    private static long VersionFileMaxLength => Math.Max(1, KelvoSettingsUtils.KelvoGlobalSettings.VersionFileMaxLength);
 
     private void OnDownloadSuccess(object? sender, GameEventArgs e)
     {
@@ -165,14 +188,24 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         switch (data.CheckType)
         {
             case ResourcesType.Resources:
-                var text = File.ReadAllText(ne.DownloadPath);
-                if (TryParseVersionInfo(text))
+                string? text;
+                try
+                {
+                    text = File.ReadAllText(ne.DownloadPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    text = null;
+                }
+
+                if (text is not null && TryParseVersionInfo(text))
                 {
                     GameEntryMain.Setting.SetString(PreLastVersionCfgKey, text);
                     UpdateResourceVersionList();
                 }
                 else
                 {
+                    info.UpdateVersionFlag = false;
                     ParseFailure(ne.DownloadUri, ne.DownloadPath);
                 }
 
@@ -180,7 +213,8 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             case ResourcesType.Assemblies:
                 try
                 {
-                    AssembliesVersionStaging.Install();
+                    AssembliesVersionStaging.Verify();
+                    GameEntryMain.Assemblies.Manager.UsePendingVersion = true;
                 }
                 catch (Exception ex) when (ex is AssemblyTrustException or IOException or UnauthorizedAccessException)
                 {
@@ -189,12 +223,38 @@ public sealed class ProcedureCheckVersion : ProcedureBase
                     return;
                 }
 
-                GameEntryMain.Assemblies.CheckVersionList(_ => info.LatestComplete = true);
+                CheckAssembliesVersionList(info, ne.DownloadPath);
                 break;
             case ResourcesType.Config:
-                GameEntryMain.ConfigTable.CheckVersionList(_ => info.LatestComplete = true);
+                CheckConfigVersionList(info, ne.DownloadPath);
                 break;
         }
+    }
+
+    /// <summary>A downloaded list that can not be used ends the check as a failed one, with its dialog.</summary>
+    private void CheckAssembliesVersionList(CheckVersionInfo info, string downloadPath) =>
+        GameEntryMain.Assemblies.CheckVersionList(_ => info.LatestComplete = true, error => OnVersionListUnusable(info, error, downloadPath));
+
+    private void CheckConfigVersionList(CheckVersionInfo info, string downloadPath) =>
+        GameEntryMain.ConfigTable.CheckVersionList(_ => info.LatestComplete = true, error => OnVersionListUnusable(info, error, downloadPath));
+
+    private void OnVersionListUnusable(CheckVersionInfo info, string error, string downloadPath)
+    {
+        if (!ReferenceEquals(m_CheckVersionInfos.TryGetValue(info.ResourcesType, out var current) ? current : null, info))
+        {
+            return;
+        }
+
+        info.UpdateVersionFlag = false;
+        if (m_Result == 3)
+        {
+            // Already on the offline road: what is on disk can not be used, and there is nothing else to try.
+            FrameworkLog.Error("The stored version list can not be used: {0}", error);
+            Application.Quit();
+            return;
+        }
+
+        OpenFailureDialog(error, string.Empty, downloadPath);
     }
 
     private void OnDownloadFailure(object? sender, GameEventArgs e)
@@ -256,6 +316,15 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             return;
         }
 
+        var cap = Math.Max(1, KelvoSettingsUtils.KelvoGlobalSettings.ResourceVersionListMaxLength);
+        if (m_VersionInfo.VersionListLength > cap || m_VersionInfo.VersionListZipLength > cap)
+        {
+            OnUpdateVersionListFailure(resource.UpdatePrefixUri ?? string.Empty, Kelvo.Framework.Utility.Text.Format(
+                "The resource version list of {0} bytes ({1} packed) is over the limit of {2} bytes.",
+                m_VersionInfo.VersionListLength, m_VersionInfo.VersionListZipLength, cap));
+            return;
+        }
+
         resource.UpdateVersionList(m_VersionInfo.VersionListLength, m_VersionInfo.VersionListHashCode,
             m_VersionInfo.VersionListZipLength, m_VersionInfo.VersionListZipHashCode, m_UpdateVersionListCallbacks!);
     }
@@ -270,6 +339,19 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void OnUpdateVersionListFailure(string downloadUri, string errorMessage)
     {
+        // The kind is not handled after all, so skipping runs its step again from the accepted record.
+        if (m_CheckVersionInfos.TryGetValue(ResourcesType.Resources, out var info))
+        {
+            info.UpdateVersionFlag = false;
+        }
+
+        if (m_Result == 3)
+        {
+            FrameworkLog.Error("The resource version list of the accepted record can not be brought up: {0}", errorMessage);
+            Application.Quit();
+            return;
+        }
+
         if (!m_CheckVersionFailure)
         {
             OpenFailureDialog(errorMessage, downloadUri, string.Empty);
@@ -294,9 +376,26 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             ConfirmText = "重新检查",
             OnClickConfirm = _ => m_Result = 1,
             CancelText = "跳过此版本",
-            OnClickCancel = _ => OfflineRoad(),
+            OnClickCancel = _ => SkipThisVersion(),
         };
         StartupViews.OpenDialog(dialog);
+    }
+
+    /// <summary>
+    /// Skipping after a partly finished check runs every kind again from the accepted record and the lists on
+    /// disk, so what starts is one consistent set rather than new lists of some kinds beside old ones of others.
+    /// </summary>
+    private void SkipThisVersion()
+    {
+        foreach (var pair in m_CheckVersionInfos)
+        {
+            pair.Value.UpdateVersionFlag = false;
+            pair.Value.LatestComplete = false;
+        }
+
+        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        AssembliesVersionStaging.Discard();
+        OfflineRoad();
     }
 
     private void OfflineRoad()
@@ -327,15 +426,18 @@ public sealed class ProcedureCheckVersion : ProcedureBase
                     }
                     else
                     {
+                        // The accepted record itself is unreadable: nothing can start, so the application ends.
                         FrameworkLog.Error("Parse VersionInfo failure.");
+                        Application.Quit();
+                        return;
                     }
 
                     break;
                 case ResourcesType.Assemblies:
-                    GameEntryMain.Assemblies.CheckVersionList(_ => info.LatestComplete = true);
+                    CheckAssembliesVersionList(info, string.Empty);
                     break;
                 case ResourcesType.Config:
-                    GameEntryMain.ConfigTable.CheckVersionList(_ => info.LatestComplete = true);
+                    CheckConfigVersionList(info, string.Empty);
                     break;
             }
         }

@@ -150,9 +150,32 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             }
         }
 
+        // The new assembly set takes the place of the last runnable one only now that every kind is complete.
+        try
+        {
+            GameEntryMain.Assemblies.Manager.PromotePendingVersion();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
+        {
+            GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+            Logger.Error("Can not move the downloaded assemblies into place: " + ex.Message);
+            OpenFailureDialog(NetworkFailureText);
+            MarkIncomplete();
+            return;
+        }
+
         var setting = GameEntryMain.Setting;
         setting.SetString(ProcedureCheckVersion.LastVersionCfgKey, setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty));
         ChangeState<ProcedureLoadAssembly>(procedureOwner);
+    }
+
+    /// <summary>Keeps the gate shut after a failed promotion: the failure dialog is the only way on.</summary>
+    private void MarkIncomplete()
+    {
+        foreach (var pair in m_UpdateResourceInfos)
+        {
+            pair.Value.UpdateComplete = false;
+        }
     }
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
@@ -287,7 +310,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         if (!result)
         {
+            // A kind that gave up would leave the loading view waiting for ever: the user gets the way out.
             Logger.Error(errorText);
+            OpenFailureDialog(NetworkFailureText);
             return;
         }
 
