@@ -30,6 +30,24 @@ public sealed class ConfigTableManager
     private Action<string>? m_CheckVersionListFailureCallback;
     private int m_Pass;
 
+    /// <summary>
+    /// Set once the version check has downloaded a version file into the pending folder: the list is read from
+    /// there and the tables download into it, until <see cref="PromotePendingVersion"/> moves the whole set.
+    /// </summary>
+    internal bool UsePendingVersion { get; set; }
+
+    /// <summary>Moves a completed pending set into place; nothing without one.</summary>
+    internal void PromotePendingVersion()
+    {
+        if (!UsePendingVersion)
+        {
+            return;
+        }
+
+        ConfigVersionStaging.Promote();
+        UsePendingVersion = false;
+    }
+
     public ConfigTableManager()
     {
         m_UpdateRetryCount = 3;
@@ -67,7 +85,10 @@ public sealed class ConfigTableManager
         m_ReadWriteConfigs = null;
         m_ReadWriteConfigVersion = null;
         LoadReadOnlyVersion();
-        LoadBytes(VersionFileUri(ReadWritePath), new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), m_Pass);
+        var readWriteUri = UsePendingVersion
+            ? Kelvo.Framework.Utility.Path.GetRemotePath(Path.Combine(ConfigVersionStaging.PendingFolder, Settings.ConfigVersionFileName))!
+            : VersionFileUri(ReadWritePath);
+        LoadBytes(readWriteUri, new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), m_Pass);
     }
 
     /// <summary>A load of an earlier pass, answering late, changes nothing.</summary>
@@ -300,7 +321,10 @@ public sealed class ConfigTableManager
 
     private void DownloadOne(ConfigInfo info)
     {
-        var path = GetLocalPath(info);
+        // A new set lands in the pending folder, so the tables of the last runnable set stay until it is complete.
+        var path = UsePendingVersion
+            ? KelvoSettingsUtils.JoinPath(ConfigVersionStaging.PendingFolder, DataFolderName + "/" + info.Name)
+            : GetLocalPath(info);
         ContentPathGuard.EnsureInside(ReadWritePath, path, "configuration file");
 
         // The size is given in whole KiB; a server that sends clearly more is cut off and the attempt fails.

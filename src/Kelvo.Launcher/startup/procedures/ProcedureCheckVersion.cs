@@ -27,16 +27,20 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     /// <summary>The user data of a version-file download.</summary>
     public sealed class CheckData
     {
-        public CheckData(ResourcesType checkType, string relativePath)
+        public CheckData(ResourcesType checkType, string relativePath, string? remotePath = null)
         {
             CheckType = checkType;
             RelativePath = relativePath;
+            RemotePath = remotePath ?? relativePath;
         }
 
         public ResourcesType CheckType { get; }
 
         /// <summary>The file's path relative to the read-write area.</summary>
         internal string RelativePath { get; }
+
+        /// <summary>The file's path relative to the server's platform folder.</summary>
+        internal string RemotePath { get; }
     }
 
     protected override void OnEnter(ProcedureOwner procedureOwner)
@@ -52,8 +56,10 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionInfos.Add(ResourcesType.Config, new CheckVersionInfo(ResourcesType.Config, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Assemblies, new CheckVersionInfo(ResourcesType.Assemblies, 0, false, false));
         GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
         try
         {
+            ConfigVersionStaging.ResumePromotion();
             AssembliesVersionStaging.ResumePromotion();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
@@ -124,10 +130,19 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void DownloadVersionFile(ResourcesType kind)
     {
-        if (kind != ResourcesType.Assemblies)
+        if (kind == ResourcesType.Resources)
         {
             var relative = RelativePath(kind);
             AddVersionDownload(relative, relative, new CheckData(kind, relative));
+            return;
+        }
+
+        if (kind == ResourcesType.Config)
+        {
+            // Into the pending folder: the accepted list stays in place until the whole update is complete.
+            var pending = ConfigVersionStaging.PendingVersionRelativePath;
+            var remote = RelativePath(kind);
+            AddVersionDownload(pending, remote, new CheckData(kind, pending, remote));
             return;
         }
 
@@ -148,7 +163,8 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         {
             var local = AssembliesVersionStaging.PendingRelativePath(name);
             m_PendingAssemblyFiles.Add(local);
-            AddVersionDownload(local, AssembliesVersionStaging.RemoteRelativePath(name), new CheckData(kind, local));
+            var remote = AssembliesVersionStaging.RemoteRelativePath(name);
+            AddVersionDownload(local, remote, new CheckData(kind, local, remote));
         }
     }
 
@@ -226,6 +242,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
                 CheckAssembliesVersionList(info, ne.DownloadPath);
                 break;
             case ResourcesType.Config:
+                GameEntryMain.ConfigTable.Manager.UsePendingVersion = true;
                 CheckConfigVersionList(info, ne.DownloadPath);
                 break;
         }
@@ -269,10 +286,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (info.DownLoadCount < m_DownLoadVersionRetryCount)
         {
             info.DownLoadCount++;
-            var remote = data.CheckType == ResourcesType.Assemblies
-                ? AssembliesVersionStaging.RemoteRelativePath(Path.GetFileName(data.RelativePath))
-                : data.RelativePath;
-            AddVersionDownload(data.RelativePath, remote, data);
+            AddVersionDownload(data.RelativePath, data.RemotePath, data);
             return;
         }
 
@@ -394,7 +408,9 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
 
         GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
         AssembliesVersionStaging.Discard();
+        ConfigVersionStaging.Discard();
         OfflineRoad();
     }
 

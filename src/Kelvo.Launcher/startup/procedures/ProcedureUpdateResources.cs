@@ -150,13 +150,15 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             }
         }
 
-        // The new assembly set takes the place of the last runnable one only now that every kind is complete.
+        // The new tables and assembly set take the place of the last runnable ones only now that every kind is complete.
         try
         {
+            GameEntryMain.ConfigTable.Manager.PromotePendingVersion();
             GameEntryMain.Assemblies.Manager.PromotePendingVersion();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
         {
+            GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
             GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
             Logger.Error("Can not move the downloaded assemblies into place: " + ex.Message);
             OpenFailureDialog(NetworkFailureText);
