@@ -24,6 +24,16 @@ internal static class ConfigVersionStaging
     public static string PendingVersionRelativePath =>
         KelvoSettingsUtils.JoinPath(Settings.ConfigFolderName, PendingFolderName, Settings.ConfigVersionFileName);
 
+    /// <summary>Forgets what an earlier pass left half done (a promotion cut short is finished first).</summary>
+    public static void Reset()
+    {
+        ResumePromotion();
+        if (Directory.Exists(PendingFolder))
+        {
+            Directory.Delete(PendingFolder, recursive: true);
+        }
+    }
+
     /// <summary>Finishes a promotion that a kill cut short, so the folder holds one whole set again.</summary>
     public static void ResumePromotion()
     {

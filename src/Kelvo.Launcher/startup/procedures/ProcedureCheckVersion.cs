@@ -22,6 +22,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     private int m_Result;
     private readonly HashSet<string> m_PendingAssemblyFiles = new(StringComparer.Ordinal);
 
+    // One resource version-list update runs at a time: a later pass (check again, or skip) waits for the one in
+    // flight, whose answer belongs to the pass that asked, before it runs its own step.
+    private int m_Pass;
+    private bool m_VersionListInFlight;
+    private bool m_ResourceStepDeferred;
+
     public override bool UseNativeDialog => true;
 
     /// <summary>The user data of a version-file download.</summary>
@@ -48,6 +54,8 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         base.OnEnter(procedureOwner);
         m_Result = 0;
         m_CheckVersionFailure = false;
+        m_Pass++;
+        m_ResourceStepDeferred = false;
         GameEntryMain.Event.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
         GameEntryMain.Event.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
         m_UpdateVersionListCallbacks = new UpdateVersionListCallbacks(OnUpdateVersionListSuccess, OnUpdateVersionListFailure);
@@ -140,6 +148,16 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (kind == ResourcesType.Config)
         {
             // Into the pending folder: the accepted list stays in place until the whole update is complete.
+            try
+            {
+                ConfigVersionStaging.Reset();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                OpenFailureDialog("Can not reset '" + ConfigVersionStaging.PendingFolder + "': " + ex.Message, string.Empty, ConfigVersionStaging.PendingFolder);
+                return;
+            }
+
             var pending = ConfigVersionStaging.PendingVersionRelativePath;
             var remote = RelativePath(kind);
             AddVersionDownload(pending, remote, new CheckData(kind, pending, remote));
@@ -339,8 +357,35 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             return;
         }
 
+        if (m_VersionListInFlight)
+        {
+            m_ResourceStepDeferred = true;
+            return;
+        }
+
+        var pass = m_Pass;
+        m_VersionListInFlight = true;
         resource.UpdateVersionList(m_VersionInfo.VersionListLength, m_VersionInfo.VersionListHashCode,
-            m_VersionInfo.VersionListZipLength, m_VersionInfo.VersionListZipHashCode, m_UpdateVersionListCallbacks!);
+            m_VersionInfo.VersionListZipLength, m_VersionInfo.VersionListZipHashCode, new UpdateVersionListCallbacks(
+                (path, uri) => OnVersionListAnswered(pass, () => m_UpdateVersionListCallbacks!.UpdateVersionListSuccessCallback(path, uri)),
+                (uri, error) => OnVersionListAnswered(pass, () => m_UpdateVersionListCallbacks!.UpdateVersionListFailureCallback?.Invoke(uri, error))));
+    }
+
+    /// <summary>Hands an answer to its own pass; a step that waited for it runs now, against the list now on disk.</summary>
+    private void OnVersionListAnswered(int pass, Action handle)
+    {
+        m_VersionListInFlight = false;
+        if (m_ResourceStepDeferred)
+        {
+            m_ResourceStepDeferred = false;
+            UpdateResourceVersionList();
+            return;
+        }
+
+        if (pass == m_Pass)
+        {
+            handle();
+        }
     }
 
     private void OnUpdateVersionListSuccess(string downloadPath, string downloadUri)
@@ -423,7 +468,10 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             return;
         }
 
+        // The offline road runs the accepted record: a pending one (downloaded by this pass or left by an update
+        // that never completed) must not be accepted by the update procedure for content it never brought.
         m_Result = 3;
+        GameEntryMain.Setting.SetString(PreLastVersionCfgKey, text);
         foreach (var pair in m_CheckVersionInfos.ToList())
         {
             var info = pair.Value;
