@@ -426,6 +426,19 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
+    public void A_read_write_area_that_can_not_take_the_assembly_folder_ends_in_the_check_dialog_and_skipping_quits()
+    {
+        using var world = new StartupWorld();
+        world.Content.WriteServer(world.PlatformFolder);
+        TestContent.Write(Path.Combine(world.ReadWrite, "Assemblies"), "not a folder"u8.ToArray());
+        world.LoadLauncher();
+        Assert.True(world.Pump(() => LauncherRun.DialogMessage == "版本检查失败!请确认网络通畅."));
+        world.Press(confirm: false);
+        Assert.True(world.Pump(() => Application.QuitRequested));
+        Assert.Equal(0, world.EntryCalls());
+    }
+
+    [Fact]
     public void A_redirect_to_another_http_address_is_followed()
     {
         using var world = new StartupWorld();
