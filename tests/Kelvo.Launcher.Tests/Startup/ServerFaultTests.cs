@@ -439,6 +439,20 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
+    public void A_resource_version_list_without_the_base_group_opens_the_missing_path_dialog()
+    {
+        using var world = new StartupWorld();
+        world.PatchSettings("KelvoGlobalSettings", g => g["BaseAssetsRootName"] = "NotPublished");
+        world.Content.WriteServer(world.PlatformFolder);
+        world.LoadLauncher();
+        Assert.True(world.Pump(() => LauncherRun.Dialog is not null));
+        Assert.IsType<ProcedureUpdateResources>(LauncherRun.Current);
+        Assert.Equal("当前资源路径不存在，请联系技术人员检查后重新进入", LauncherRun.DialogMessage);
+        world.Press(confirm: true);
+        Assert.True(world.Pump(() => Application.QuitRequested));
+    }
+
+    [Fact]
     public void A_redirect_to_another_http_address_is_followed()
     {
         using var world = new StartupWorld();

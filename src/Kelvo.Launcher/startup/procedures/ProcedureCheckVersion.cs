@@ -349,10 +349,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
 
         var cap = Math.Max(1, KelvoSettingsUtils.KelvoGlobalSettings.ResourceVersionListMaxLength);
-        if (m_VersionInfo.VersionListLength > cap || m_VersionInfo.VersionListZipLength > cap)
+        // The record's lengths bound the list's download and inflation, so a record without them is refused too.
+        if (m_VersionInfo.VersionListLength > cap || m_VersionInfo.VersionListZipLength > cap
+            || m_VersionInfo.VersionListLength <= 0 || m_VersionInfo.VersionListZipLength <= 0)
         {
             OnUpdateVersionListFailure(resource.UpdatePrefixUri ?? string.Empty, Kelvo.Framework.Utility.Text.Format(
-                "The resource version list of {0} bytes ({1} packed) is over the limit of {2} bytes.",
+                "The resource version list of {0} bytes ({1} packed) is not within 1 to {2} bytes.",
                 m_VersionInfo.VersionListLength, m_VersionInfo.VersionListZipLength, cap));
             return;
         }

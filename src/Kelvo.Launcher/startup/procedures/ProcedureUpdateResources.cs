@@ -230,7 +230,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         var group = GameEntryMain.Resource.GetResourceGroup(BaseGroupName);
         if (group is null)
         {
+            // The check can never answer for a group the list does not have: the user gets the way out.
             Logger.Error("has no resource group '" + BaseGroupName + "',");
+            OpenFailureDialog(MissingFileText);
             return;
         }
 
