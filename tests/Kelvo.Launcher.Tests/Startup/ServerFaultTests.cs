@@ -160,14 +160,48 @@ public sealed class ServerFaultTests : IDisposable
         AssertNoFileOverItsCap();
     }
 
+    [Theory]
+    [InlineData(FileKind.Assembly)]
+    [InlineData(FileKind.ConfigTable)]
+    public void After_a_failed_update_of_code_and_tables_the_last_set_starts_with_no_server_at_all(FileKind kind)
+    {
+        Publish(1);
+        var acceptedRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(RunToGame());
+
+        Publish(2, resources: false);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        ApplyFault(Fault.Error500, kind);
+        m_World.Restart();
+        m_World.LoadLauncher();
+        Assert.Equal(End.UpdateDialog, PumpToEnd());
+        m_World.Press(confirm: true);
+        Assert.True(m_World.Pump(() => Application.QuitRequested));
+
+        m_World.Faults.RefuseConnections = true;
+        m_World.Restart(NetworkReachability.NotReachable);
+        m_World.LoadLauncher();
+        var calls = m_World.EntryCalls();
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(1, RunningExtraVersion());
+        Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
+        Assert.Equal("1", LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
+    }
+
     /// <summary>Sets the test content to version n: every kind changes (configuration, resources, code, metadata).</summary>
-    private void Publish(int n)
+    private void Publish(int n, bool resources = true)
     {
         var content = m_World.Content;
         content.ConfigVersion = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         content.Configs[0] = (content.Configs[0].Name, Encoding.UTF8.GetBytes("<Items><Item id=\"" + n + "\"/></Items>"));
-        content.InternalResourceVersion = n;
-        content.ResourceFiles[0] = (content.ResourceFiles[0].Name, Encoding.UTF8.GetBytes("hello from the resources, version " + n));
+        if (resources)
+        {
+            content.InternalResourceVersion = n;
+            content.ResourceFiles[0] = (content.ResourceFiles[0].Name, Encoding.UTF8.GetBytes("hello from the resources, version " + n));
+        }
+
         content.Assemblies[0] = new TestContent.AssemblyFile(TestContent.ExtraName, ExtraImage(n));
         content.AotImages[0] = ("AotLibA.dll", AotImage(n));
         content.ManifestVersion = n;
