@@ -143,9 +143,34 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             }
         }
 
+        // The new tables and assembly set take the place of the last runnable ones only now that every kind is complete.
+        try
+        {
+            GameEntryMain.ConfigTable.Manager.PromotePendingVersion();
+            GameEntryMain.Assemblies.Manager.PromotePendingVersion();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
+        {
+            GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
+            GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+            Logger.Error("Can not move the downloaded assemblies into place: " + ex.Message);
+            OpenFailureDialog(NetworkFailureText);
+            MarkIncomplete();
+            return;
+        }
+
         var setting = GameEntryMain.Setting;
         setting.SetString(ProcedureCheckVersion.LastVersionCfgKey, setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty));
         ChangeState<ProcedureLoadAssembly>(procedureOwner);
+    }
+
+    /// <summary>Keeps the gate shut after a failed promotion: the failure dialog is the only way on.</summary>
+    private void MarkIncomplete()
+    {
+        foreach (var pair in m_UpdateResourceInfos)
+        {
+            pair.Value.UpdateComplete = false;
+        }
     }
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
@@ -203,7 +228,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         var group = GameEntryMain.Resource.GetResourceGroup(BaseGroupName);
         if (group is null)
         {
+            // The check can never answer for a group the list does not have: the user gets the way out.
             Logger.Error("has no resource group '" + BaseGroupName + "',");
+            OpenFailureDialog(MissingFileText);
             return;
         }
 
@@ -285,7 +312,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         if (!result)
         {
+            // A kind that gave up would leave the loading view waiting for ever: the user gets the way out.
             Logger.Error(errorText);
+            OpenFailureDialog(NetworkFailureText);
             return;
         }
 
