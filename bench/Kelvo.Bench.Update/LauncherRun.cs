@@ -6,8 +6,8 @@ using Main.Runtime.UI;
 
 namespace Kelvo.Bench.Update;
 
-/// <summary>What one fresh install measured, from the prompt's confirm to the hand-off procedure.</summary>
-public sealed record RunResult(double Seconds, double LongestFrameMs, int Frames, long AllocatedBytes, int Gen0, int Gen1, int Gen2);
+/// <summary>What one fresh install measured, from the prompt's confirm to the hand-off procedure; the longest frame is of those while the files arrive.</summary>
+public sealed record RunResult(double Seconds, double LongestFrameMs, double ChangeFrameMs, int Frames, long AllocatedBytes, int Gen0, int Gen1, int Gen2);
 
 /// <summary>
 /// A fresh install by the launcher scene in this process: the headless host on the real clock at 60 frames a
@@ -57,21 +57,36 @@ public static class LauncherRun
             var gen1 = GC.CollectionCount(1);
             var gen2 = GC.CollectionCount(2);
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
-            var watch = Stopwatch.StartNew();
-            var longest = 0.0;
-            var frames = 0;
             Input.SetPointers([new PointerState(-1, at, true)]);
-            longest = Math.Max(longest, Frame(host, deadline, limit));
+            Frame(host, deadline, limit);
+
+            // The click is confirmed on the release: the clock starts with that frame.
+            var watch = Stopwatch.StartNew();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var user = Process.GetCurrentProcess().UserProcessorTime;
             Input.SetPointers([new PointerState(-1, at, false)]);
-            frames++;
+            var frameMs = new List<double> { Frame(host, deadline, limit) };
+            var download = FrameworkEntry.GetComponent<DownloadComponent>()!;
+            double busy = 0;
             while (FrameworkEntry.GetComponent<ProcedureComponent>()?.CurrentProcedure is not ProcedureLoadAssembly)
             {
-                longest = Math.Max(longest, Frame(host, deadline, limit));
-                frames++;
+                frameMs.Add(Frame(host, deadline, limit));
+                if (download.WaitingTaskCount + download.WorkingAgentCount > 0)
+                {
+                    busy = watch.Elapsed.TotalSeconds;
+                }
             }
 
             var seconds = watch.Elapsed.TotalSeconds;
-            var result = new RunResult(seconds, longest, frames, GC.GetTotalAllocatedBytes(precise: true) - allocated,
+
+            // The last frame is the one that changes to the load procedure, after every file has arrived.
+            var arriving = frameMs.Take(frameMs.Count - 1).DefaultIfEmpty(0).Max();
+            if (Environment.GetEnvironmentVariable("KELVO_BENCH_TIMELINE") is not null)
+            {
+                console.WriteLine($"  transfers until {busy:0.000} s, load procedure at {seconds:0.000} s, {frameMs.Count} frames, longest while arriving {arriving:0.0} ms at frame {frameMs.IndexOf(arriving)}, change frame {frameMs[^1]:0.0} ms, main thread busy {frameMs.Sum():0} ms, process CPU {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds:0} ms (user {(Process.GetCurrentProcess().UserProcessorTime - user).TotalMilliseconds:0} ms)");
+            }
+
+            var result = new RunResult(seconds, arriving, frameMs[^1], frameMs.Count, GC.GetTotalAllocatedBytes(precise: true) - allocated,
                 GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
             return result;
         }

@@ -38,28 +38,31 @@ try
     // One install first, so neither size pays for the first compilation of the launcher's code.
     LauncherRun.Run(scene, contents[0].Package, Path.Combine(work, "warm-up"), TimeSpan.FromMinutes(2));
     Console.WriteLine();
-    Console.WriteLine($"{"files",7} {"launcher s",10} {"curl s",8} {"vs curl",8} {"ms/file",8} {"longest frame",14} {"allocated",10} {"gen0/1/2",10}");
+    Console.WriteLine($"{"files",7} {"launcher s",10} {"curl s",8} {"vs curl",8} {"module s",9} {"vs curl",8} {"ms/file",8} {"longest frame",14} {"allocated",10} {"gen0/1/2",10}");
     double? baseCost = null;
     var lines = new List<string>();
     foreach (var content in contents)
     {
         var launcher = new List<RunResult>();
         var curl = new List<double>();
+        var module = new List<double>();
         for (var run = 0; run < runs; run++)
         {
             var persistent = Path.Combine(work, $"persistent-{content.ExtraFiles}-{run}");
             launcher.Add(LauncherRun.Run(scene, content.Package, persistent, TimeSpan.FromMinutes(2)));
             Directory.Delete(persistent, recursive: true);
             curl.Add(await RunCurl(baseUrl, content.Files, Path.Combine(work, "curl"), Agents));
+            module.Add(ModuleRun.Run(baseUrl, content.Files, Path.Combine(work, "module"), Agents, TimeSpan.FromMinutes(2)));
         }
 
         var seconds = Median(launcher.Select(r => r.Seconds));
         var curlSeconds = Median(curl);
+        var moduleSeconds = Median(module);
         var cost = seconds / content.Files.Count;
         baseCost ??= cost;
         var middle = launcher.OrderBy(r => r.Seconds).ElementAt(launcher.Count / 2);
-        Console.WriteLine($"{content.Files.Count,7} {seconds,10:0.000} {curlSeconds,8:0.000} {seconds / curlSeconds,8:0.00} {cost * 1000,8:0.000} {launcher.Max(r => r.LongestFrameMs),11:0.0} ms {middle.AllocatedBytes / 1048576.0,7:0} MiB {middle.Gen0 + "/" + middle.Gen1 + "/" + middle.Gen2,10}");
-        lines.Add($"{content.Files.Count} files: per-file cost {cost / baseCost.Value:0.00}x the cost at {contents[0].Files.Count} files; full update {seconds / curlSeconds:0.00}x curl; longest frame {launcher.Max(r => r.LongestFrameMs):0.0} ms");
+        Console.WriteLine($"{content.Files.Count,7} {seconds,10:0.000} {curlSeconds,8:0.000} {seconds / curlSeconds,8:0.00} {moduleSeconds,9:0.000} {moduleSeconds / curlSeconds,8:0.00} {cost * 1000,8:0.000} {launcher.Max(r => r.LongestFrameMs),11:0.0} ms {middle.AllocatedBytes / 1048576.0,7:0} MiB {middle.Gen0 + "/" + middle.Gen1 + "/" + middle.Gen2,10}");
+        lines.Add($"{content.Files.Count} files: per-file cost {cost / baseCost.Value:0.00}x the cost at {contents[0].Files.Count} files; full update {seconds / curlSeconds:0.00}x curl; longest frame while the files arrive {launcher.Max(r => r.LongestFrameMs):0.0} ms (the frame that changes to the load procedure: up to {launcher.Max(r => r.ChangeFrameMs):0.0} ms)");
     }
 
     Console.WriteLine();

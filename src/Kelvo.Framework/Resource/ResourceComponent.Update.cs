@@ -4,7 +4,19 @@ namespace Kelvo.Framework;
 
 public sealed partial class ResourceComponent
 {
+    // Installs are short blocking file work. Run one per arrived file straight on the thread pool and the pool
+    // grows to dozens of threads that fight over the same two folders in the kernel (seen: 10 s of system time
+    // for 8000 files, and transfers twice as slow); as many as there are download agents keep pace with them.
+    private const int InstallConcurrency = 2;
+
+    // Unlinking each arrived file between the creates of the next ones cost 0.5-0.7 ms of system time per file
+    // on ext4 (measured; in batches about a quarter of that), so installed arrivals are removed a batch at a time.
+    private const int ArrivalBatch = 64;
+
+    private readonly List<string> m_InstalledArrivals = new();
+
     private readonly List<GroupUpdate> m_GroupUpdates = new();
+    private readonly TaskFactory m_Installs = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, InstallConcurrency).ConcurrentScheduler);
     private EventComponent? m_SubscribedEvents;
 
     /// <summary>
@@ -217,9 +229,13 @@ public sealed partial class ResourceComponent
     {
         var entry = job.State.Entry;
         var target = Path.Combine(ReadWriteResourceRoot, entry.Name);
-        _ = Task.Run(() =>
+        _ = m_Installs.StartNew(() =>
         {
             var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode);
+            if (error is null)
+            {
+                RemoveArrival(downloadedPath, ArrivalBatch);
+            }
             MainThreadQueue.Post(() =>
             {
                 if (IsDestroyed || !IsCurrent(job.State))
@@ -284,7 +300,37 @@ public sealed partial class ResourceComponent
             }
 
             m_GroupUpdates.Remove(update);
+            _ = m_Installs.StartNew(() => RemoveArrival(null, 1));
             update.Callback(update.Group, update.Group.Ready);
+        }
+    }
+
+    /// <summary>
+    /// Queues an installed arrival for removal and removes the queue once it holds <paramref name="batch"/> files.
+    /// Runs on the install workers; whatever is left when the process ends goes with the staging folder at the next check.
+    /// </summary>
+    private void RemoveArrival(string? path, int batch)
+    {
+        string[] due;
+        lock (m_InstalledArrivals)
+        {
+            if (path is not null)
+            {
+                m_InstalledArrivals.Add(path);
+            }
+
+            if (m_InstalledArrivals.Count < batch)
+            {
+                return;
+            }
+
+            due = m_InstalledArrivals.ToArray();
+            m_InstalledArrivals.Clear();
+        }
+
+        foreach (var file in due)
+        {
+            ResourceFileChecks.TryDelete(file);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Kelvo.Framework;
 /// <remarks>
 /// Thousands of small files pass through here, so each is read once: the CRC-32 of the compressed bytes is taken
 /// while they stream into the inflater, the streams have no buffers of their own (a pooled one serves every
-/// read and write), and a file costs one rename and one unlink.
+/// read and write), and a file costs one rename and one unlink, the unlinks done in batches by the caller.
 /// </remarks>
 internal static class ResourceFileChecks
 {
@@ -58,8 +58,8 @@ internal static class ResourceFileChecks
     /// <summary>
     /// Decompresses a downloaded compressed file beside the target, checking the compressed length and CRC-32
     /// and those of the result as the bytes stream (inflation stops as soon as it passes <paramref name="length"/>),
-    /// and only then moves it into place. Returns an error text, or null on success. The downloaded file is
-    /// removed either way.
+    /// and only then moves it into place. Returns an error text, or null on success. A downloaded file that
+    /// fails is removed; one that was installed is left to the caller, which removes them in batches.
     /// </summary>
     public static string? InstallCompressed(string downloaded, string target, long compressedLength, int compressedHashCode, long length, int hashCode)
     {
@@ -75,11 +75,10 @@ internal static class ResourceFileChecks
             }
 
             using var checkedInput = new CrcReadStream(input);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             var crc = new Crc32();
             long written = 0;
             string? inflateError = null;
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var output = CreateWithFolder(temp))
             {
                 try
                 {
@@ -140,9 +139,8 @@ internal static class ResourceFileChecks
             if (!moved)
             {
                 TryDelete(temp);
+                TryDelete(downloaded);
             }
-
-            TryDelete(downloaded);
         }
     }
 
@@ -268,8 +266,23 @@ internal static class ResourceFileChecks
         }
     }
 
+    // Resource files are small: a read-ahead hint per file would be one more system call and no gain.
     private static FileStream OpenRead(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+
+    /// <summary>Creates a file, and its folder only when missing: thousands of files share a few folders.</summary>
+    private static FileStream CreateWithFolder(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+    }
 
     private static int HashOf(Crc32 crc) => unchecked((int)crc.GetCurrentHashAsUInt32());
 

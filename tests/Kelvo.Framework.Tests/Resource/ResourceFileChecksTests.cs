@@ -89,7 +89,9 @@ public sealed class ResourceFileChecksTests : IDisposable
         Assert.Null(Install(zip, zip.Length, zipHash, plain.Length, hash));
         var installed = File.ReadAllBytes(target);
         Assert.Equal(versionList ? zip : plain, installed);
-        Assert.Empty(Directory.GetFiles(Path.Combine(m_Root, "updating")));
+        // A failed arrival is removed at once; an installed one is left for the caller to remove in batches,
+        // except the version list, which is moved into place itself.
+        Assert.Equal(versionList ? 0 : 1, Directory.GetFiles(Path.Combine(m_Root, "updating")).Length);
         Assert.Equal(["file.dat"], Directory.GetFiles(Path.Combine(m_Root, "final")).Select(Path.GetFileName));
     }
 }
