@@ -5,9 +5,9 @@ namespace Kelvo.Framework;
 public sealed partial class ResourceComponent
 {
     // Installs are short blocking file work. Run one per arrived file straight on the thread pool and the pool
-    // grows to dozens of threads that fight over the same two folders in the kernel (seen: 10 s of system time
-    // for 8000 files, and transfers twice as slow); as many as there are download agents keep pace with them.
-    private const int InstallConcurrency = 2;
+    // wakes, grows and spins for each (seen: 10 s of system time for 8000 files, and transfers twice as slow);
+    // two threads of their own, waiting on a queue, keep pace with the download agents.
+    private const int InstallThreads = 2;
 
     // Unlinking each arrived file between the creates of the next ones cost 0.5-0.7 ms of system time per file
     // on ext4 (measured; in batches about a quarter of that), so installed arrivals are removed a batch at a time.
@@ -16,7 +16,8 @@ public sealed partial class ResourceComponent
     private readonly List<string> m_InstalledArrivals = new();
 
     private readonly List<GroupUpdate> m_GroupUpdates = new();
-    private readonly TaskFactory m_Installs = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, InstallConcurrency).ConcurrentScheduler);
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> m_Installs = new();
+    private int m_InstallThreadCount;
     private EventComponent? m_SubscribedEvents;
 
     /// <summary>
@@ -229,7 +230,7 @@ public sealed partial class ResourceComponent
     {
         var entry = job.State.Entry;
         var target = Path.Combine(ReadWriteResourceRoot, entry.Name);
-        _ = m_Installs.StartNew(() =>
+        Install(() =>
         {
             var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode);
             if (error is null)
@@ -300,10 +301,48 @@ public sealed partial class ResourceComponent
             }
 
             m_GroupUpdates.Remove(update);
-            _ = m_Installs.StartNew(() => RemoveArrival(null, 1));
+            Install(() => RemoveArrival(null, 1));
             update.Callback(update.Group, update.Group.Ready);
         }
     }
+
+    /// <summary>Queues work for the install threads, started on first use and ended when the component is destroyed.</summary>
+    private void Install(Action work)
+    {
+        if (m_Installs.IsAddingCompleted)
+        {
+            return;
+        }
+
+        if (m_InstallThreadCount < InstallThreads)
+        {
+            m_InstallThreadCount++;
+            var queue = m_Installs;
+            new Thread(() =>
+            {
+                foreach (var item in queue.GetConsumingEnumerable())
+                {
+                    try
+                    {
+                        item();
+                    }
+                    catch (Exception ex)
+                    {
+                        // A fault in one install must not end the thread the others wait on.
+                        FrameworkLog.Error("Resource install failed: " + ex);
+                    }
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Resource install",
+            }.Start();
+        }
+
+        m_Installs.Add(work);
+    }
+
+    private void StopInstalls() => m_Installs.CompleteAdding();
 
     /// <summary>
     /// Queues an installed arrival for removal and removes the queue once it holds <paramref name="batch"/> files.

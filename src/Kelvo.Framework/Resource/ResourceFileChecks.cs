@@ -78,7 +78,7 @@ internal static class ResourceFileChecks
             var crc = new Crc32();
             long written = 0;
             string? inflateError = null;
-            using (var output = CreateWithFolder(temp))
+            using (var output = CreateTemp(temp))
             {
                 try
                 {
@@ -270,17 +270,27 @@ internal static class ResourceFileChecks
     private static FileStream OpenRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 
-    /// <summary>Creates a file, and its folder only when missing: thousands of files share a few folders.</summary>
-    private static FileStream CreateWithFolder(string path)
+    /// <summary>
+    /// Creates a new file, and its folder only when missing: thousands of files share a few folders. A new file,
+    /// not a truncated one: truncating makes ext4 write the data out at close (measured: twice the cost of a create).
+    /// </summary>
+    private static FileStream CreateTemp(string path)
     {
-        try
+        for (var attempt = 0; ; attempt++)
         {
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
+            catch (DirectoryNotFoundException) when (attempt < 2)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            }
+            catch (IOException) when (attempt < 2 && File.Exists(path))
+            {
+                // Left by an install that was cut off.
+                File.Delete(path);
+            }
         }
     }
 
