@@ -4,13 +4,13 @@ namespace Kelvo.Framework;
 
 public sealed partial class ResourceComponent
 {
-    // Installs are short blocking file work. Run one per arrived file straight on the thread pool and the pool
-    // wakes, grows and spins for each (seen: 10 s of system time for 8000 files, and transfers twice as slow);
-    // two threads of their own, waiting on a queue, keep pace with the download agents.
+    // Installs are short blocking file work, one per arrived file. Two threads of their own, waiting on a queue,
+    // keep pace with the download agents without the thread pool growing a worker per blocked install, and keep
+    // the folder writes that compete with the agents' few.
     private const int InstallThreads = 2;
 
     // Unlinking each arrived file between the creates of the next ones cost 0.5-0.7 ms of system time per file
-    // on ext4 (measured; in batches about a quarter of that), so installed arrivals are removed a batch at a time.
+    // on ext4 (measured; in batches a quarter to a third of that), so installed arrivals go a batch at a time.
     private const int ArrivalBatch = 64;
 
     private readonly List<string> m_InstalledArrivals = new();
