@@ -20,11 +20,12 @@ try
         FileSet.Create(site, "big", 1, 256 << 20),
     };
     await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = site, Port = 0 });
-    Console.WriteLine($"Server {server.BaseUrl}, {agents} transfers at once, best of {runs} runs each.");
+    Console.WriteLine($"Server {server.BaseUrl}, {agents} transfers at once, best of {runs} runs each; load average {LoadAverage()}.");
     Console.WriteLine();
     Console.WriteLine($"{"files",-16} {"method",-22} {"seconds",8} {"MiB/s",9} {"files/s",9} {"vs curl",8} {"vs loop",8}");
 
     var rows = new List<string>();
+    var summary = new List<string>();
     foreach (var set in sets)
     {
         var best = new Dictionary<string, double>();
@@ -46,6 +47,15 @@ try
             var mib = set.TotalBytes / (1024.0 * 1024.0) / s;
             Console.WriteLine($"{set.Label,-16} {method.Name,-22} {s,8:0.000} {mib,9:0.0} {set.Count / s,9:0} {best["curl"] / s,8:0.00} {best["HttpClient loop"] / s,8:0.00}");
         }
+
+        var module = best["download module"];
+        summary.Add($"{set.Label}: the module takes {module / best["curl"]:0.00}x curl's time and {module / best["HttpClient loop"]:0.00}x the bare loop's");
+    }
+
+    Console.WriteLine();
+    foreach (var line in summary)
+    {
+        Console.WriteLine(line);
     }
 
     Console.WriteLine();
@@ -57,6 +67,18 @@ finally
     if (!args.Contains("--keep"))
     {
         Directory.Delete(work, recursive: true);
+    }
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    }
+    catch (IOException)
+    {
+        return "unknown";
     }
 }
 

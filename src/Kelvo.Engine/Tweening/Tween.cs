@@ -35,6 +35,12 @@ public abstract class Tween
 
     public bool IsActive => !IsComplete && !IsKilled;
 
+    /// <summary>
+    /// Made in the frame now running (or, outside a frame, since the last one) and not yet moved: changing its
+    /// end now is the same as killing it and making a new one.
+    /// </summary>
+    public bool IsPending => IsActive && !m_Started && Owner is null && CreatedFrame == RoutineScheduler.CurrentTick;
+
     /// <summary>Inside a sequence: the sequence advances it, not the frame system.</summary>
     internal Sequence? Owner { get; set; }
 
@@ -145,9 +151,24 @@ public sealed class Tweener<T> : Tween
         EndValue = end;
     }
 
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
 
     public T StartValue => m_Start;
+
+    /// <summary>
+    /// Gives a pending tween (<see cref="Tween.IsPending"/>) a new end and duration, so a target that moves again
+    /// within one frame costs no new tween.
+    /// </summary>
+    public void ChangeEndValue(T endValue, float duration)
+    {
+        if (!IsPending)
+        {
+            throw new InvalidOperationException("Only a tween that has not moved yet, made in this frame, can change its end.");
+        }
+
+        EndValue = endValue;
+        Duration = Math.Max(0, duration);
+    }
 
     protected override void OnStart() => m_Start = m_Getter();
 

@@ -25,12 +25,27 @@ public static class Tweens
     public static int Kill(object target, bool complete = false)
     {
         var n = 0;
-        foreach (var t in s_Active.ToArray())
+        if (!complete)
         {
-            if (t.IsActive && ReferenceEquals(t.Target, target))
+            // Without completing, no callback runs, so the list cannot change under the walk: no copy needed.
+            foreach (var t in s_Active)
             {
-                t.Kill(complete);
-                n++;
+                if (t.IsActive && ReferenceEquals(t.Target, target))
+                {
+                    t.Kill();
+                    n++;
+                }
+            }
+        }
+        else
+        {
+            foreach (var t in s_Active.ToArray())
+            {
+                if (t.IsActive && ReferenceEquals(t.Target, target))
+                {
+                    t.Kill(complete);
+                    n++;
+                }
             }
         }
 
@@ -39,6 +54,20 @@ public static class Tweens
     }
 
     public static bool IsTweening(object target) => s_Active.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+
+    /// <summary>Whether a running tween of the target other than <paramref name="except"/> exists.</summary>
+    public static bool IsTweeningOtherThan(object target, Tween except)
+    {
+        foreach (var t in s_Active)
+        {
+            if (t.IsActive && !ReferenceEquals(t, except) && ReferenceEquals(t.Target, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Stops every tween.</summary>
     public static void KillAll()

@@ -54,7 +54,7 @@ internal static partial class HttpDownloadAgent
             {
                 await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
                 // No stream buffer of its own: the chunks are already large, and a 128 KiB buffer per file would be garbage.
-                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                await using (var file = CreateTemp(temp))
                 {
                     while (true)
                     {
@@ -205,6 +205,23 @@ internal static partial class HttpDownloadAgent
         HttpRequestError.InvalidResponse => $"Invalid response: {ex.Message}",
         _ => $"Request failed: {ex.Message}",
     };
+
+    /// <summary>
+    /// A new temporary file, a stale one removed first: truncating instead makes ext4 write the data out when
+    /// the file closes, which doubled the cost of each small download (measured).
+    /// </summary>
+    private static FileStream CreateTemp(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(path);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+    }
 
     private static void TryDelete(string path)
     {

@@ -4,7 +4,20 @@ namespace Kelvo.Framework;
 
 public sealed partial class ResourceComponent
 {
+    // Installs are short blocking file work, one per arrived file. Two threads of their own, waiting on a queue,
+    // keep pace with the download agents without the thread pool growing a worker per blocked install, and keep
+    // the folder writes that compete with the agents' few.
+    private const int InstallThreads = 2;
+
+    // Unlinking each arrived file between the creates of the next ones cost 0.5-0.7 ms of system time per file
+    // on ext4 (measured; in batches a quarter to a third of that), so installed arrivals go a batch at a time.
+    private const int ArrivalBatch = 64;
+
+    private readonly List<string> m_InstalledArrivals = new();
+
     private readonly List<GroupUpdate> m_GroupUpdates = new();
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> m_Installs = new();
+    private int m_InstallThreadCount;
     private EventComponent? m_SubscribedEvents;
     private EventSubscriptions? m_DownloadEvents;
 
@@ -218,9 +231,13 @@ public sealed partial class ResourceComponent
     {
         var entry = job.State.Entry;
         var target = Path.Combine(ReadWriteResourceRoot, entry.Name);
-        _ = Task.Run(() =>
+        Install(() =>
         {
             var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode);
+            if (error is null)
+            {
+                RemoveArrival(downloadedPath, ArrivalBatch);
+            }
             MainThreadQueue.Post(() =>
             {
                 if (IsDestroyed || !IsCurrent(job.State))
@@ -285,7 +302,75 @@ public sealed partial class ResourceComponent
             }
 
             m_GroupUpdates.Remove(update);
+            Install(() => RemoveArrival(null, 1));
             update.Callback(update.Group, update.Group.Ready);
+        }
+    }
+
+    /// <summary>Queues work for the install threads, started on first use and ended when the component is destroyed.</summary>
+    private void Install(Action work)
+    {
+        if (m_Installs.IsAddingCompleted)
+        {
+            return;
+        }
+
+        if (m_InstallThreadCount < InstallThreads)
+        {
+            m_InstallThreadCount++;
+            var queue = m_Installs;
+            new Thread(() =>
+            {
+                foreach (var item in queue.GetConsumingEnumerable())
+                {
+                    try
+                    {
+                        item();
+                    }
+                    catch (Exception ex)
+                    {
+                        // A fault in one install must not end the thread the others wait on.
+                        FrameworkLog.Error("Resource install failed: " + ex);
+                    }
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Resource install",
+            }.Start();
+        }
+
+        m_Installs.Add(work);
+    }
+
+    private void StopInstalls() => m_Installs.CompleteAdding();
+
+    /// <summary>
+    /// Queues an installed arrival for removal and removes the queue once it holds <paramref name="batch"/> files.
+    /// Runs on the install workers; whatever is left when the process ends goes with the staging folder at the next check.
+    /// </summary>
+    private void RemoveArrival(string? path, int batch)
+    {
+        string[] due;
+        lock (m_InstalledArrivals)
+        {
+            if (path is not null)
+            {
+                m_InstalledArrivals.Add(path);
+            }
+
+            if (m_InstalledArrivals.Count < batch)
+            {
+                return;
+            }
+
+            due = m_InstalledArrivals.ToArray();
+            m_InstalledArrivals.Clear();
+        }
+
+        foreach (var file in due)
+        {
+            ResourceFileChecks.TryDelete(file);
         }
     }
 

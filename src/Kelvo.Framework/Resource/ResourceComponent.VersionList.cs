@@ -78,7 +78,7 @@ public sealed partial class ResourceComponent
             {
                 error = ResourceFileChecks.InstallChecked(downloadedPath, target, d.CompressedLength, d.CompressedHashCode, d.Length, d.HashCode, bytes =>
                 {
-                    list = ResourceVersionListSerializer.Read(bytes);
+                    list = ResourceVersionListSerializer.ReadJson(bytes);
                 });
             }
             catch (FrameworkException ex)

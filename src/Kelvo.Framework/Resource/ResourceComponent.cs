@@ -162,6 +162,7 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
     protected override void OnDestroy()
     {
         Unsubscribe();
+        StopInstalls();
         base.OnDestroy();
     }
 

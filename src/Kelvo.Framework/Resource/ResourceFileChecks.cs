@@ -5,23 +5,45 @@ using System.IO.Hashing;
 namespace Kelvo.Framework;
 
 /// <summary>File checks and installs of the resource module; they run on worker threads.</summary>
+/// <remarks>
+/// Thousands of small files pass through here, so each is read once: the CRC-32 of the compressed bytes is taken
+/// while they stream into the inflater, the streams have no buffers of their own (a pooled one serves every
+/// read and write), and a file costs one rename and one unlink, the unlinks done in batches by the caller.
+/// </remarks>
 internal static class ResourceFileChecks
 {
-    private const int BufferSize = 128 * 1024;
+    // Below the large-object threshold, and pooled: a buffer per file would be collected by full collections.
+    private const int BufferSize = 64 * 1024;
 
     /// <summary>Whether a file has exactly this length and CRC-32.</summary>
     public static bool Matches(string path, long length, int hashCode)
     {
         try
         {
+            // A stat first: on a fresh install most files are missing, and an exception each would cost more.
             var info = new FileInfo(path);
             if (!info.Exists || info.Length != length)
             {
                 return false;
             }
 
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
-            return Utility.Verifier.GetCrc32(stream) == hashCode;
+            using var stream = OpenRead(path);
+            var crc = new Crc32();
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            try
+            {
+                int read;
+                while ((read = stream.Read(buffer, 0, BufferSize)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, read));
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            return HashOf(crc) == hashCode;
         }
         catch (IOException)
         {
@@ -34,59 +56,74 @@ internal static class ResourceFileChecks
     }
 
     /// <summary>
-    /// Checks a downloaded compressed file against the compressed length and CRC-32, decompresses it beside the
-    /// target while checking the length and CRC-32 of the result, and only then moves it into place. Returns
-    /// an error text, or null on success. The downloaded file is removed either way.
+    /// Decompresses a downloaded compressed file beside the target, checking the compressed length and CRC-32
+    /// and those of the result as the bytes stream (inflation stops as soon as it passes <paramref name="length"/>),
+    /// and only then moves it into place. Returns an error text, or null on success. A downloaded file that
+    /// fails is removed; one that was installed is left to the caller, which removes them in batches.
     /// </summary>
     public static string? InstallCompressed(string downloaded, string target, long compressedLength, int compressedHashCode, long length, int hashCode)
     {
         var temp = target + ".tmp";
+        var moved = false;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            if (!Matches(downloaded, compressedLength, compressedHashCode))
+            using var input = OpenRead(downloaded);
+            if (input.Length != compressedLength)
             {
-                return $"Compressed file does not match: expected {compressedLength} bytes with hash code {compressedHashCode}.";
+                return CompressedMismatch(input.Length, null, compressedLength, compressedHashCode);
             }
 
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using var checkedInput = new CrcReadStream(input);
             var crc = new Crc32();
             long written = 0;
-            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-            try
+            string? inflateError = null;
+            using (var output = CreateTemp(temp))
             {
-                using var input = new FileStream(downloaded, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
-                using var gz = new GZipStream(input, CompressionMode.Decompress);
-                using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
-                int read;
-                while ((read = gz.Read(buffer, 0, BufferSize)) > 0)
+                try
                 {
-                    written += read;
-                    if (written > length)
+                    using var gz = new GZipStream(checkedInput, CompressionMode.Decompress, leaveOpen: true);
+                    int read;
+                    while ((read = gz.Read(buffer, 0, BufferSize)) > 0)
                     {
-                        return $"Decompressed data is longer than {length} bytes.";
-                    }
+                        written += read;
+                        if (written > length)
+                        {
+                            inflateError = $"Decompressed data is longer than {length} bytes.";
+                            break;
+                        }
 
-                    crc.Append(buffer.AsSpan(0, read));
-                    output.Write(buffer, 0, read);
+                        crc.Append(buffer.AsSpan(0, read));
+                        output.Write(buffer, 0, read);
+                    }
+                }
+                catch (InvalidDataException ex)
+                {
+                    inflateError = "Downloaded file is not GZip data: " + ex.Message;
                 }
             }
-            finally
+
+            // The compressed check covers the whole file (its length is known), so it is told first, as before.
+            var compressedHash = checkedInput.HashOfWholeStream(buffer);
+            if (compressedHash != compressedHashCode)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                return CompressedMismatch(compressedLength, compressedHash, compressedLength, compressedHashCode);
             }
 
-            var actual = unchecked((int)crc.GetCurrentHashAsUInt32());
+            if (inflateError is not null)
+            {
+                return inflateError;
+            }
+
+            var actual = HashOf(crc);
             if (written != length || actual != hashCode)
             {
                 return $"Decompressed data does not match: {written} bytes with hash code {actual}, expected {length} bytes with hash code {hashCode}.";
             }
 
             File.Move(temp, target, overwrite: true);
+            moved = true;
             return null;
-        }
-        catch (InvalidDataException ex)
-        {
-            return "Downloaded file is not GZip data: " + ex.Message;
         }
         catch (IOException ex)
         {
@@ -98,41 +135,75 @@ internal static class ResourceFileChecks
         }
         finally
         {
-            TryDelete(temp);
-            TryDelete(downloaded);
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (!moved)
+            {
+                TryDelete(temp);
+                TryDelete(downloaded);
+            }
         }
     }
 
     /// <summary>
-    /// Checks a small downloaded compressed file (lengths and CRC-32 codes, then <paramref name="validate"/> on
-    /// the file's bytes) and moves it, still compressed, into place. Returns an error text, or null.
+    /// Checks a small downloaded compressed file (its lengths and CRC-32 codes; inflation is bounded by
+    /// <paramref name="length"/> while it runs, so a compressed bomb stops at once), then <paramref name="validate"/>
+    /// on the inflated bytes, and moves it, still compressed, into place. Returns an error text, or null.
     /// </summary>
     public static string? InstallChecked(string downloaded, string target, int compressedLength, int compressedHashCode, int length, int hashCode, Action<byte[]> validate)
     {
         try
         {
-            var compressed = File.ReadAllBytes(downloaded);
+            byte[] compressed;
+            using (var input = OpenRead(downloaded))
+            {
+                if (compressedLength < 0 || input.Length != compressedLength)
+                {
+                    return CompressedMismatch(input.Length, null, compressedLength, compressedHashCode);
+                }
+
+                compressed = new byte[compressedLength];
+                input.ReadExactly(compressed);
+            }
+
             var actualHash = Utility.Verifier.GetCrc32(compressed);
-            if (compressed.Length != compressedLength || actualHash != compressedHashCode)
+            if (actualHash != compressedHashCode)
             {
-                return $"Compressed file does not match: {compressed.Length} bytes with hash code {actualHash}, expected {compressedLength} bytes with hash code {compressedHashCode}.";
+                return CompressedMismatch(compressed.Length, actualHash, compressedLength, compressedHashCode);
             }
 
-            var bytes = Utility.Compression.Decompress(compressed);
-            actualHash = Utility.Verifier.GetCrc32(bytes);
-            if (bytes.Length != length || actualHash != hashCode)
+            if (length < 0)
             {
-                return $"Decompressed data does not match: {bytes.Length} bytes with hash code {actualHash}, expected {length} bytes with hash code {hashCode}.";
+                return $"Decompressed data does not match: expected length {length} is invalid.";
             }
 
-            validate(compressed);
+            var bytes = InflateBounded(compressed, length, out var written);
+            if (bytes is null)
+            {
+                return $"Decompressed data is longer than {length} bytes.";
+            }
+
+            actualHash = Utility.Verifier.GetCrc32(bytes.AsSpan(0, written));
+            if (written != length || actualHash != hashCode)
+            {
+                return $"Decompressed data does not match: {written} bytes with hash code {actualHash}, expected {length} bytes with hash code {hashCode}.";
+            }
+
+            validate(bytes);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(downloaded, target, overwrite: true);
             return null;
         }
+        catch (InvalidDataException ex)
+        {
+            return "Can not decompress bytes: " + ex.Message;
+        }
         catch (FrameworkException ex)
         {
             return ex.Message;
+        }
+        catch (EndOfStreamException ex)
+        {
+            return "Can not install file: " + ex.Message;
         }
         catch (IOException ex)
         {
@@ -145,6 +216,39 @@ internal static class ResourceFileChecks
         finally
         {
             TryDelete(downloaded);
+        }
+    }
+
+    /// <summary>
+    /// Inflates at most <paramref name="length"/> bytes; null as soon as the data would pass it. The buffer grows
+    /// with the data, so a record that names a huge length costs no more memory than the data itself.
+    /// </summary>
+    private static byte[]? InflateBounded(byte[] compressed, int length, out int written)
+    {
+        using var gz = new GZipStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress);
+        var bytes = new byte[Math.Min(length, BufferSize)];
+        written = 0;
+        while (true)
+        {
+            if (written == bytes.Length)
+            {
+                if (written == length)
+                {
+                    // Full: one byte more means the data is longer than recorded.
+                    Span<byte> probe = stackalloc byte[1];
+                    return gz.Read(probe) == 0 ? bytes : null;
+                }
+
+                Array.Resize(ref bytes, (int)Math.Min(length, 2L * bytes.Length));
+            }
+
+            var read = gz.Read(bytes, written, bytes.Length - written);
+            if (read == 0)
+            {
+                return bytes;
+            }
+
+            written += read;
         }
     }
 
@@ -160,5 +264,89 @@ internal static class ResourceFileChecks
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    // Resource files are small: a read-ahead hint per file would be one more system call and no gain.
+    private static FileStream OpenRead(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+
+    /// <summary>
+    /// Creates a new file, and its folder only when missing: thousands of files share a few folders. A new file,
+    /// not a truncated one: truncating makes ext4 write the data out at close (measured: twice the cost of a create).
+    /// </summary>
+    private static FileStream CreateTemp(string path)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
+            catch (DirectoryNotFoundException) when (attempt < 2)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            }
+            catch (IOException) when (attempt < 2 && File.Exists(path))
+            {
+                // Left by an install that was cut off.
+                File.Delete(path);
+            }
+        }
+    }
+
+    private static int HashOf(Crc32 crc) => unchecked((int)crc.GetCurrentHashAsUInt32());
+
+    private static string CompressedMismatch(long actualLength, int? actualHash, long compressedLength, int compressedHashCode) =>
+        actualHash is { } hash
+            ? $"Compressed file does not match: {actualLength} bytes with hash code {hash}, expected {compressedLength} bytes with hash code {compressedHashCode}."
+            : $"Compressed file does not match: {actualLength} bytes, expected {compressedLength} bytes with hash code {compressedHashCode}.";
+
+    /// <summary>Reads through to another stream and takes the CRC-32 of every byte that passes.</summary>
+    private sealed class CrcReadStream(Stream inner) : Stream
+    {
+        private readonly Crc32 m_Crc = new();
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        /// <summary>Reads what the inflater left (trailing bytes count too) and gives the CRC-32 of it all.</summary>
+        public int HashOfWholeStream(byte[] buffer)
+        {
+            while (Read(buffer, 0, buffer.Length) > 0)
+            {
+            }
+
+            return HashOf(m_Crc);
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var read = inner.Read(buffer);
+            m_Crc.Append(buffer[..read]);
+            return read;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

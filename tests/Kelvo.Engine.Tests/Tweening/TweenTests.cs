@@ -27,6 +27,26 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 
     [Fact]
+    public void A_pending_tween_takes_a_new_end_as_a_new_tween_would_and_refuses_once_it_has_moved()
+    {
+        var slider = new SceneObject("S", rectTransform: true).AddComponent<Slider>();
+        var tween = slider.TweenValue(0.9f, 4f).SetEase(Ease.Linear);
+        Assert.True(tween.IsPending);
+        tween.ChangeEndValue(0.5f, 1f);
+
+        m_Engine.Step(0.25);
+        Assert.Equal(0.125f, slider.Value, 5);
+        Assert.False(tween.IsPending);
+        Assert.Throws<InvalidOperationException>(() => tween.ChangeEndValue(1f, 1f));
+        m_Engine.Step(0.25);
+        m_Engine.Step(0.25);
+        Assert.Equal(0.375f, slider.Value, 5);
+        m_Engine.Step(0.25);
+        Assert.Equal(0.5f, slider.Value);
+        Assert.True(tween.IsComplete);
+    }
+
+    [Fact]
     public void Slider_tween_with_out_cubic_follows_the_curve_and_calls_update_then_complete()
     {
         var slider = new SceneObject("S", rectTransform: true).AddComponent<Slider>();

@@ -344,6 +344,17 @@ public sealed class ProcedureChainTests : IDisposable
         Fire(Failure(b, "some other error"));
         Assert.Equal(FileUtils.GetByteLengthString(0), Done());
 
+        // The second start left two entries for A: events go to the first until a failure drops it, then to the next.
+        Fire(Update(a, 700));
+        Assert.Equal(FileUtils.GetByteLengthString(700), Done());
+        Fire(Failure(a, "some other error"));
+        Assert.Equal(FileUtils.GetByteLengthString(0), Done());
+        Fire(Update(a, 300));
+        Assert.Equal(FileUtils.GetByteLengthString(300), Done());
+        Fire(Failure(a, "some other error"));
+        Fire(Update(a, 5));
+        Assert.Equal(FileUtils.GetByteLengthString(0), Done());
+
         // Downloads of other kinds, and those without user data, change nothing.
         Fire(Update(new ProcedureCheckVersion.CheckData(ResourcesType.Config, "x"), 9999));
         Fire(Update(null, 9999));

@@ -100,6 +100,42 @@ public sealed class LauncherViewTests : IDisposable
         Assert.Equal("100.00%", percent.text);
     }
 
+    [Fact]
+    public void Many_targets_within_one_frame_ease_like_the_last_one_alone_with_one_tween()
+    {
+        OpenRoot();
+        Root.OnOpenLoadingForm(true);
+        var slider = Widget<Slider>("Trans_LoadingForm/Slider_ProgressValue");
+        var percent = Widget<Text>("Trans_LoadingForm/Txt_Progress");
+
+        Root.UILoadingForm!.RefreshProgress(1, 100, "下载中");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var done = 2; done <= 50; done++)
+        {
+            Root.UILoadingForm.RefreshProgress(done, 100, "下载中");
+        }
+
+        // The tween made by the first call takes each new end: no tween, closure or list copy per call.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.Equal(1, Tweens.ActiveCount);
+        m_Engine.Steps(5, 0.1);
+        Assert.Equal(0.5f * (1 - 0.125f), slider.Value, 4);
+        Assert.Equal("43.75%", percent.text);
+
+        // Once the tween has moved, the next target stops it where it is and starts a new one from there.
+        Root.UILoadingForm!.RefreshProgress(60, 100);
+        Root.UILoadingForm.RefreshProgress(90, 100);
+        Assert.Equal(1, Tweens.ActiveCount);
+        var from = slider.Value;
+        m_Engine.Steps(1, 0.1);
+        var duration = (0.9f - from) / UILoadingForm.LoadingSpeed;
+        var t = 0.1f / duration;
+        Assert.Equal(from + (0.9f - from) * (1 - MathF.Pow(1 - t, 3)), slider.Value, 4);
+        m_Engine.Steps(20, 0.1);
+        Assert.Equal(0.9f, slider.Value, 5);
+        Assert.Equal("90.00%", percent.text);
+    }
+
     public static TheoryData<int, bool, bool, bool> Modes => new()
     {
         { 0, false, false, false },

@@ -58,6 +58,12 @@ public static class ResourceVersionListSerializer
             throw new FrameworkException("Resource version list is not GZip data: " + ex.Message, ex);
         }
 
+        return ReadJson(json);
+    }
+
+    /// <summary>Reads the list's JSON, already inflated; malformed data throws <see cref="FrameworkException"/>.</summary>
+    public static ResourceVersionList ReadJson(ReadOnlySpan<byte> json)
+    {
         ResourceVersionList? list;
         try
         {

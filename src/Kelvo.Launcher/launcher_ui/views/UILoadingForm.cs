@@ -11,6 +11,10 @@ public class UILoadingForm : UIBaseForm
     private Text? m_Txt_Progress;
     private Text? m_Txt_Version;
 
+    // Downloads refresh the bar once per progress event, thousands of times, often several per frame.
+    private Tweener<float>? m_ProgressTween;
+    private Action? m_OnProgressTweenUpdate;
+
     /// <summary>Slider units per second: a whole bar takes 2 s.</summary>
     public const float LoadingSpeed = 0.5f;
 
@@ -51,11 +55,21 @@ public class UILoadingForm : UIBaseForm
         }
         else
         {
-            // A running tween stops where it is; the new one starts from there.
-            Tweens.Kill(slider);
-            slider.TweenValue(target, diff / LoadingSpeed, snapping: false)
-                .SetEase(Ease.OutCubic)
-                .OnUpdate(() => m_Txt_Progress!.text = string.Format(CultureInfo.InvariantCulture, "{0:F2}%", slider.Value * 100));
+            var duration = diff / LoadingSpeed;
+            if (m_ProgressTween is { IsPending: true } pending && !Tweens.IsTweeningOtherThan(slider, pending))
+            {
+                // Made earlier in this frame and not moved yet: the slider is still where a new tween would start.
+                pending.ChangeEndValue(target, duration);
+            }
+            else
+            {
+                // A running tween stops where it is; the new one starts from there.
+                Tweens.Kill(slider);
+                m_OnProgressTweenUpdate ??= () => m_Txt_Progress!.text = string.Format(CultureInfo.InvariantCulture, "{0:F2}%", m_Slider_ProgressValue!.Value * 100);
+                m_ProgressTween = slider.TweenValue(target, duration, snapping: false)
+                    .SetEase(Ease.OutCubic)
+                    .OnUpdate(m_OnProgressTweenUpdate);
+            }
         }
 
         m_Txt_Tips!.text = tips;

@@ -51,7 +51,14 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     private bool m_NoticeUpdate;
     private readonly OrderedTable<ResourcesType, UpdateResourceInfo> m_UpdateResourceInfos = new();
     private long m_UpdateTotalZipLength;
-    private readonly List<UpdateInfoData> m_UpdateInfoDatas = new();
+    private readonly LinkedList<UpdateInfoData> m_UpdateInfoDatas = new();
+
+    // Thousands of files each raise several events: the first entry of each name, later entries of the same
+    // name (a restarted download), and the sum of the entries' lengths are kept beside the list, so an event
+    // never walks it.
+    private readonly Dictionary<string, LinkedListNode<UpdateInfoData>> m_FirstUpdateInfoDatas = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<LinkedListNode<UpdateInfoData>>> m_LaterUpdateInfoDatas = new(StringComparer.Ordinal);
+    private long m_UpdateInfoDatasLength;
 
     public override bool UseNativeDialog => true;
 
@@ -82,6 +89,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         m_UpdateResourceInfos.Add(ResourcesType.Assemblies, new UpdateResourceInfo(ResourcesType.Assemblies, false, false, false, 0, 0));
         m_LastUpdateTime = 0;
         m_UpdateInfoDatas.Clear();
+        m_FirstUpdateInfoDatas.Clear();
+        m_LaterUpdateInfoDatas.Clear();
+        m_UpdateInfoDatasLength = 0;
 
         var events = GameEntryMain.Event;
         UpdateEvents.Subscribe(events);
@@ -326,7 +336,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         var ne = (ResourceUpdateStartEventArgs)e;
         RefreshFile(ne.Name, 0, UpdateStateType.Start);
-        m_UpdateInfoDatas.Add(new UpdateInfoData(ne.Name));
+        AddUpdateInfoData(ne.Name);
     }
 
     private void OnResourceUpdateChanged(object? sender, GameEventArgs e)
@@ -373,7 +383,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         }
 
         RefreshFile(name, 0, UpdateStateType.Start);
-        m_UpdateInfoDatas.Add(new UpdateInfoData(name));
+        AddUpdateInfoData(name);
     }
 
     private void OnDownloadUpdate(object? sender, GameEventArgs e)
@@ -421,11 +431,12 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 
     private void RefreshFile(string name, int length, UpdateStateType state)
     {
-        var data = m_UpdateInfoDatas.Find(d => string.Equals(d.Name, name, StringComparison.Ordinal));
-        if (data is null)
+        if (!m_FirstUpdateInfoDatas.TryGetValue(name, out var node))
         {
             return;
         }
+
+        var data = node.Value;
 
         switch (state)
         {
@@ -437,23 +448,56 @@ public sealed class ProcedureUpdateResources : ProcedureBase
                 break;
             case UpdateStateType.Failure:
                 Logger.Warning("Update '" + name + "' is failure.");
-                m_UpdateInfoDatas.Remove(data);
+                RemoveUpdateInfoData(node);
                 RefreshProgress();
                 return;
         }
 
+        m_UpdateInfoDatasLength += length - data.Length;
         data.Length = length;
         RefreshProgress();
     }
 
-    private void RefreshProgress()
+    private void AddUpdateInfoData(string name)
     {
-        long done = 0;
-        foreach (var data in m_UpdateInfoDatas)
+        var node = m_UpdateInfoDatas.AddLast(new UpdateInfoData(name));
+        if (m_FirstUpdateInfoDatas.TryAdd(name, node))
         {
-            done += data.Length;
+            return;
         }
 
+        if (!m_LaterUpdateInfoDatas.TryGetValue(name, out var later))
+        {
+            later = new Queue<LinkedListNode<UpdateInfoData>>();
+            m_LaterUpdateInfoDatas.Add(name, later);
+        }
+
+        later.Enqueue(node);
+    }
+
+    /// <summary>Removes the first entry of its name; the next one of that name, if any, becomes the first.</summary>
+    private void RemoveUpdateInfoData(LinkedListNode<UpdateInfoData> node)
+    {
+        var name = node.Value.Name;
+        m_UpdateInfoDatas.Remove(node);
+        m_UpdateInfoDatasLength -= node.Value.Length;
+        if (m_LaterUpdateInfoDatas.TryGetValue(name, out var later))
+        {
+            m_FirstUpdateInfoDatas[name] = later.Dequeue();
+            if (later.Count == 0)
+            {
+                m_LaterUpdateInfoDatas.Remove(name);
+            }
+        }
+        else
+        {
+            m_FirstUpdateInfoDatas.Remove(name);
+        }
+    }
+
+    private void RefreshProgress()
+    {
+        var done = m_UpdateInfoDatasLength;
         var speed = GameEntryMain.Download.CurrentSpeed;
         if (Time.TimeSinceStart - m_LastUpdateTime > 1f)
         {
