@@ -65,6 +65,7 @@ public sealed class UpdateContent
             PackageRoot = package,
             EmptyPackage = true,
             KeyPath = Path.Combine(work, "signing.pem"),
+            CreateKey = true,
         });
         PointSettingsAt(Path.Combine(package, "Resources", "Settings", "KelvoGlobalSettings.json"), baseUrl + label);
 
