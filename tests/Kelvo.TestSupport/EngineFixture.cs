@@ -100,8 +100,9 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        // Destroys the scene, ends the host and leaves this thread with fresh engine state.
         EngineHost.ResetEngine();
+        Host.Dispose();
         FrameworkEntry.Reset();
         if (!m_OwnsRoot)
         {

@@ -16,19 +16,69 @@ public sealed class EngineHost : IDisposable
     private readonly SynchronizationContext? m_PreviousContext;
     private readonly FrameSynchronizationContext m_Context;
 
+    // The host of the thread that runs its frames; work that thread starts (tasks, timers, threads) carries the
+    // host along, so what a transfer posts reaches the frame queue of the host that started it.
+    [ThreadStatic]
+    private static EngineHost? t_Main;
+    private static readonly AsyncLocal<EngineHost?> s_Flow = new();
+    private static readonly object s_LiveLock = new();
+    private static readonly List<EngineHost> s_Live = new();
+    private readonly EngineHost? m_PreviousMain;
+    private readonly EngineHost? m_PreviousFlow;
+    private bool m_Disposed;
+
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
         Backend = backend ?? new NullBackend();
-        Current = this;
+        State = HostState.TakeDetached();
+        m_PreviousMain = t_Main;
+        m_PreviousFlow = s_Flow.Value;
+        t_Main = this;
+        s_Flow.Value = this;
+        lock (s_LiveLock)
+        {
+            s_Live.Add(this);
+        }
+
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
         m_PreviousContext = SynchronizationContext.Current;
-        m_Context = new FrameSynchronizationContext();
+        m_Context = new FrameSynchronizationContext(this);
         SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
 
-    public static EngineHost? Current { get; private set; }
+    /// <summary>
+    /// The host whose state the engine's static accessors reach: the one this thread runs, else the one the
+    /// running work was started from, else (on a pool thread) the only host alive.
+    /// </summary>
+    public static EngineHost? Current
+    {
+        get
+        {
+            if (t_Main is { } main)
+            {
+                return main;
+            }
+
+            if (s_Flow.Value is { m_Disposed: false } flowed)
+            {
+                return flowed;
+            }
+
+            if (Thread.CurrentThread.IsThreadPoolThread)
+            {
+                lock (s_LiveLock)
+                {
+                    return s_Live.Count == 1 ? s_Live[0] : null;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    internal HostState State { get; }
 
     public IClock Clock { get; }
 
@@ -205,33 +255,55 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
         Backend.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, m_Context))
         {
             SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
         }
 
-        if (ReferenceEquals(Current, this))
+        if (ReferenceEquals(t_Main, this))
         {
-            Current = null;
+            t_Main = m_PreviousMain is { m_Disposed: false } ? m_PreviousMain : null;
+            if (t_Main is null)
+            {
+                // What the run left stays readable on its thread until the engine is reset.
+                HostState.SetDetached(State);
+            }
+        }
+
+        if (ReferenceEquals(s_Flow.Value, this))
+        {
+            s_Flow.Value = m_PreviousFlow is { m_Disposed: false } ? m_PreviousFlow : null;
+        }
+
+        lock (s_LiveLock)
+        {
+            s_Live.Remove(this);
         }
     }
 
-    /// <summary>Puts every engine-wide static back to its start state: a fresh engine for the next test.</summary>
+    /// <summary>
+    /// Destroys the running host's scene and lets this thread start over with no host and fresh engine state:
+    /// a clean engine for the next test on the thread. Other hosts keep running.
+    /// </summary>
     public static void ResetEngine()
     {
-        SceneRegistry.Clear();
-        MainThreadQueue.Clear();
-        Time.Reset();
-        Application.Reset();
-        EngineLog.Reset();
-        Input.Reset();
-        Current = null;
-        EngineReset?.Invoke();
-    }
+        if (t_Main is { } main)
+        {
+            SceneRegistry.Clear();
+            main.Dispose();
+        }
 
-    /// <summary>Raised after <see cref="ResetEngine"/>, so run-long caches above the engine start over too.</summary>
-    public static event Action? EngineReset;
+        t_Main = null;
+        s_Flow.Value = null;
+        HostState.ForgetDetached();
+    }
 }
 
 public enum FramePhase
