@@ -5,7 +5,8 @@ namespace Kelvo.TestSupport;
 
 /// <summary>
 /// A fresh headless engine on a manual clock, with its own temporary data folders; disposing it tears the
-/// engine and the framework back to their start state. Tests that use it must not run in parallel.
+/// engine and the framework back to their start state. Each fixture has a host of its own, so tests that use
+/// it may run in parallel.
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
@@ -100,9 +101,9 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        // Destroys the scene, ends the host and leaves this thread with fresh engine state.
-        EngineHost.ResetEngine();
+        // Destroys the scene, ends the host and leaves this flow with fresh engine state.
         Host.Dispose();
+        EngineHost.ResetEngine();
         FrameworkEntry.Reset();
         if (!m_OwnsRoot)
         {

@@ -16,14 +16,9 @@ public sealed class EngineHost : IDisposable
     private readonly SynchronizationContext? m_PreviousContext;
     private readonly FrameSynchronizationContext m_Context;
 
-    // The host of the thread that runs its frames; work that thread starts (tasks, timers, threads) carries the
-    // host along, so what a transfer posts reaches the frame queue of the host that started it.
-    [ThreadStatic]
-    private static EngineHost? t_Main;
+    // The host of the work that made it: calls, tasks, timers and threads started from there carry it along,
+    // so what a transfer posts reaches the frame queue of the host that started it, whichever thread it is on.
     private static readonly AsyncLocal<EngineHost?> s_Flow = new();
-    private static readonly object s_LiveLock = new();
-    private static readonly List<EngineHost> s_Live = new();
-    private readonly EngineHost? m_PreviousMain;
     private readonly EngineHost? m_PreviousFlow;
     private bool m_Disposed;
 
@@ -32,15 +27,8 @@ public sealed class EngineHost : IDisposable
         Clock = clock;
         Backend = backend ?? new NullBackend();
         State = HostState.TakeDetached();
-        m_PreviousMain = t_Main;
         m_PreviousFlow = s_Flow.Value;
-        t_Main = this;
         s_Flow.Value = this;
-        lock (s_LiveLock)
-        {
-            s_Live.Add(this);
-        }
-
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
         m_PreviousContext = SynchronizationContext.Current;
         m_Context = new FrameSynchronizationContext(this);
@@ -49,29 +37,17 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// The host whose state the engine's static accessors reach: the one this thread runs, else the one the
-    /// running work was started from, else (on a pool thread) the only host alive.
+    /// The host whose state the engine's static accessors reach: the one the running work was started from
+    /// (it follows calls, tasks, awaits and threads started from there). Work outside any host's flow sees
+    /// none, never a guess: a guess would hand one test's host to another test's thread.
     /// </summary>
     public static EngineHost? Current
     {
         get
         {
-            if (t_Main is { } main)
-            {
-                return main;
-            }
-
             if (s_Flow.Value is { m_Disposed: false } flowed)
             {
                 return flowed;
-            }
-
-            if (Thread.CurrentThread.IsThreadPoolThread)
-            {
-                lock (s_LiveLock)
-                {
-                    return s_Live.Count == 1 ? s_Live[0] : null;
-                }
             }
 
             return null;
@@ -260,6 +236,18 @@ public sealed class EngineHost : IDisposable
             return;
         }
 
+        // The scene dies with its host: behaviours hear their destruction as they would at a scene change.
+        var outer = s_Flow.Value;
+        s_Flow.Value = this;
+        try
+        {
+            SceneRegistry.Clear();
+        }
+        finally
+        {
+            s_Flow.Value = outer;
+        }
+
         m_Disposed = true;
         Backend.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, m_Context))
@@ -267,40 +255,23 @@ public sealed class EngineHost : IDisposable
             SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
         }
 
-        if (ReferenceEquals(t_Main, this))
+        if (ReferenceEquals(s_Flow.Value, this))
         {
-            t_Main = m_PreviousMain is { m_Disposed: false } ? m_PreviousMain : null;
-            if (t_Main is null)
+            s_Flow.Value = m_PreviousFlow is { m_Disposed: false } ? m_PreviousFlow : null;
+            if (s_Flow.Value is null)
             {
                 // What the run left stays readable on its thread until the engine is reset.
                 HostState.SetDetached(State);
             }
         }
-
-        if (ReferenceEquals(s_Flow.Value, this))
-        {
-            s_Flow.Value = m_PreviousFlow is { m_Disposed: false } ? m_PreviousFlow : null;
-        }
-
-        lock (s_LiveLock)
-        {
-            s_Live.Remove(this);
-        }
     }
 
     /// <summary>
-    /// Destroys the running host's scene and lets this thread start over with no host and fresh engine state:
-    /// a clean engine for the next test on the thread. Other hosts keep running.
+    /// Lets the calling flow of work start over with no host and fresh engine state (a clean engine for the next
+    /// test). Hosts keep running: a flow may have been started from inside another test's host.
     /// </summary>
     public static void ResetEngine()
     {
-        if (t_Main is { } main)
-        {
-            SceneRegistry.Clear();
-            main.Dispose();
-        }
-
-        t_Main = null;
         s_Flow.Value = null;
         HostState.ForgetDetached();
     }
