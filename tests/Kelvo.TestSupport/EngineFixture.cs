@@ -31,6 +31,7 @@ public sealed class EngineFixture : IDisposable
         EngineLog.EchoToTerminal = false;
         Clock = new ManualClock();
         Host = new EngineHost(Clock);
+        EngineLog.ExceptionLogged += Exceptions.Record;
     }
 
     /// <summary>
@@ -50,6 +51,7 @@ public sealed class EngineFixture : IDisposable
         EngineLog.EchoToTerminal = false;
         Clock = new ManualClock();
         Host = new EngineHost(Clock, backend);
+        EngineLog.ExceptionLogged += Exceptions.Record;
     }
 
     private readonly bool m_OwnsRoot = true;
@@ -61,6 +63,9 @@ public sealed class EngineFixture : IDisposable
     public ManualClock Clock { get; }
 
     public EngineHost Host { get; }
+
+    /// <summary>Exceptions the engine logged; one the test did not declare here fails it at dispose.</summary>
+    public LoggedExceptions Exceptions { get; } = new();
 
     /// <summary>Runs one frame after moving the clock by <paramref name="seconds"/> (1/60 s by default).</summary>
     public void Step(double seconds = 1.0 / 60) => Host.Step(seconds);
@@ -105,17 +110,17 @@ public sealed class EngineFixture : IDisposable
         Host.Dispose();
         EngineHost.ResetEngine();
         FrameworkEntry.Reset();
-        if (!m_OwnsRoot)
+        if (m_OwnsRoot)
         {
-            return;
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
 
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Exceptions.ThrowIfUnexpected();
     }
 }

@@ -31,6 +31,7 @@ public static class EngineLog
         public bool EchoToTerminal = true;
         public int Capacity = 20_000;
         public Action<LogEntry>? EntryWritten;
+        public Action<Exception>? ExceptionLogged;
     }
 
     private static readonly HostLocal<State> s_State = new(() => new State());
@@ -75,6 +76,27 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Raised with the exception itself whenever one is logged (before its entry is written).</summary>
+    public static event Action<Exception>? ExceptionLogged
+    {
+        add
+        {
+            var s = S;
+            lock (s.Lock)
+            {
+                s.ExceptionLogged += value;
+            }
+        }
+        remove
+        {
+            var s = S;
+            lock (s.Lock)
+            {
+                s.ExceptionLogged -= value;
+            }
+        }
+    }
+
     public static IReadOnlyList<LogEntry> Entries
     {
         get
@@ -97,7 +119,18 @@ public static class EngineLog
 
     public static void LogAssertion(object? message) => Write(LogType.Assert, message);
 
-    public static void LogException(Exception ex) => Write(LogType.Exception, ex.ToString());
+    public static void LogException(Exception ex)
+    {
+        var s = S;
+        Action<Exception>? logged;
+        lock (s.Lock)
+        {
+            logged = s.ExceptionLogged;
+        }
+
+        logged?.Invoke(ex);
+        Write(LogType.Exception, ex.ToString());
+    }
 
     public static void DrawLine(Vector3 start, Vector3 end, Color color) => S.Lines.Add(new DebugLine(start, end, color));
 
