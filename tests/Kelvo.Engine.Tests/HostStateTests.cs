@@ -40,4 +40,19 @@ public sealed class HostStateTests
         Assert.Equal((3L, 1, 3, true, 0.1f), await a);
         Assert.Equal((7L, 1, 7, true, 0.2f), await b);
     }
+
+    [Fact]
+    public void A_host_on_a_time_provider_clock_takes_its_frames_and_its_wall_time_from_that_provider()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var host = new EngineHost(new TimeProviderClock(time));
+        Assert.Same(time, host.TimeProvider);
+        Assert.Same(time, EngineHost.CurrentTimeProvider);
+
+        host.Tick();
+        time.Advance(TimeSpan.FromSeconds(0.25));
+        host.Tick();
+
+        Assert.Equal((2L, 0.25f), (Time.FrameCount, Time.UnscaledDeltaTime));
+    }
 }

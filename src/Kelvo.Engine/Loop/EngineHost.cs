@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
+        TimeProvider = clock is TimeProviderClock timed ? timed.Provider : TimeProvider.System;
         Backend = backend ?? new NullBackend();
         State = HostState.TakeDetached();
         m_PreviousFlow = s_Flow.Value;
@@ -57,6 +58,15 @@ public sealed class EngineHost : IDisposable
     internal HostState State { get; }
 
     public IClock Clock { get; }
+
+    /// <summary>
+    /// The wall time for work that measures real time (transfer speeds, network time-outs, elapsed load
+    /// times): the frame clock's provider when it has one, else the system's. A test may set a fake one.
+    /// </summary>
+    public TimeProvider TimeProvider { get; set; }
+
+    /// <summary>The current host's time provider, or the system's outside any host.</summary>
+    public static TimeProvider CurrentTimeProvider => Current?.TimeProvider ?? TimeProvider.System;
 
     public IEngineBackend Backend { get; set; }
 

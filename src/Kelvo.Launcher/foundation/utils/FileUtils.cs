@@ -338,14 +338,15 @@ public class FileUtils
     /// <summary>Any address but "file://" goes through the engine's web request (http and https fetched, others refused by it).</summary>
     private static IEnumerator LoadRemoteBytesCo(string fileUri, LoadBytesCallbacks callbacks, object? userData)
     {
-        var start = DateTime.UtcNow;
+        var clock = EngineHost.CurrentTimeProvider;
+        var start = clock.GetUtcNow();
         using var request = WebRequest.Get(fileUri);
         yield return request.SendWebRequest();
         if (request.Result == WebRequestResult.Success)
         {
             var bytes = request.DownloadHandler.Data;
             request.Dispose();
-            var elapsed = (float)(DateTime.UtcNow - start).TotalSeconds;
+            var elapsed = (float)(clock.GetUtcNow() - start).TotalSeconds;
             callbacks.LoadBytesSuccessCallback(fileUri, bytes, elapsed, userData);
         }
         else
@@ -358,7 +359,8 @@ public class FileUtils
 
     private static IEnumerator LoadLocalBytesCo(string fileUri, LoadBytesCallbacks callbacks, object? userData)
     {
-        var start = DateTime.UtcNow;
+        var clock = EngineHost.CurrentTimeProvider;
+        var start = clock.GetUtcNow();
         using var request = new LocalFileRequest(fileUri);
         while (!request.IsDone)
         {
@@ -370,7 +372,7 @@ public class FileUtils
         {
             var bytes = request.Bytes;
             request.Dispose();
-            var elapsed = (float)(DateTime.UtcNow - start).TotalSeconds;
+            var elapsed = (float)(clock.GetUtcNow() - start).TotalSeconds;
             callbacks.LoadBytesSuccessCallback(fileUri, bytes, elapsed, userData);
         }
         else
