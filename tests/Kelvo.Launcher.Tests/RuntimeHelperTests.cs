@@ -17,7 +17,7 @@ public sealed class XorEncryptUtilsTests : IDisposable
     public void Without_the_settings_record_the_cipher_uses_the_default_key_and_the_missing_record_is_said_once()
     {
         File.Delete(Path.Combine(m_Engine.Options.ResourcesPath, "Settings", "KelvoGlobalSettings.json"));
-        var log = new MessengerTests.CapturingLogHelper();
+        var log = new CapturingLogHelper();
         FrameworkLog.SetLogHelper(log);
 
         for (var i = 0; i < 3; i++)
