@@ -42,18 +42,7 @@ public sealed class EngineHost : IDisposable
     /// (it follows calls, tasks, awaits and threads started from there). Work outside any host's flow sees
     /// none, never a guess: a guess would hand one test's host to another test's thread.
     /// </summary>
-    public static EngineHost? Current
-    {
-        get
-        {
-            if (s_Flow.Value is { m_Disposed: false } flowed)
-            {
-                return flowed;
-            }
-
-            return null;
-        }
-    }
+    public static EngineHost? Current => s_Flow.Value is { m_Disposed: false } flowed ? flowed : null;
 
     internal HostState State { get; }
 

@@ -2,8 +2,9 @@ namespace Kelvo.Engine;
 
 /// <summary>
 /// A value that belongs to one engine host, reached through <see cref="EngineHost.Current"/>: each host sees
-/// its own, so two hosts run side by side. Before a thread has a host, the value belongs to that thread and
-/// the next host made on it takes it over (what a program sets up before its loop starts is its loop's).
+/// its own, so two hosts run side by side. Outside any host the value belongs to the calling thread, and the
+/// next host made on that thread takes it over (what a program sets up before its loop starts is its loop's);
+/// when a host ends, its thread keeps what it left until the engine is reset.
 /// </summary>
 public sealed class HostLocal<T> where T : class
 {
