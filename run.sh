@@ -6,7 +6,7 @@
 #
 # Everything it writes stays under ./.run/ (server tree, package, the player's persistent data, logs);
 # `rm -rf .run` starts over as a fresh install. The manifest signing key lives outside the repository,
-# in ~/.config/kelvo/ (made on first use). Further arguments go to the player.
+# in ~/.config/kelvo/ (made on the first publish). Further arguments go to the player.
 set -euo pipefail
 cd "$(dirname "$0")"
 ROOT=$(pwd)
@@ -34,8 +34,14 @@ for project in src/Kelvo.Player tools/Kelvo.ContentServer tools/Kelvo.ContentBui
         exit 1
     fi
 done
+# The signing key lives outside the repository; the builder makes it only when asked to.
+KEY="${XDG_CONFIG_HOME:-$HOME/.config}/kelvo/content-signing-key.pem"
 builder=(dotnet "tools/Kelvo.ContentBuilder/bin/$CONFIG/net10.0/Kelvo.ContentBuilder.dll" publish
-    --content samples/GameLogic/content.json --server "$RUN/server")
+    --content samples/GameLogic/content.json --server "$RUN/server" --key "$KEY")
+if [[ ! -f "$KEY" ]]; then
+    echo "==> No signing key at $KEY: the content builder makes one"
+    builder+=(--new-key)
+fi
 if [[ ! -f "$RUN/package/.kelvo-package" ]]; then
     # The package ships the launcher only, as an installed app would before its first update:
     # the first start offers to download the game content.

@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
-# Builds the solution and runs every test. Window tests need a display: without one, the tests run
+# Checks the formatting, builds the solution and runs every test. Window tests need a display: without one, the tests run
 # under a virtual X server when xvfb-run is installed (.ci/run installs it).
 set -euo pipefail
 cd "$(dirname "$0")"
+# The house style (.editorconfig) first: it needs no build and no network and takes a few seconds.
+if ! dotnet format whitespace . --folder --verify-no-changes -v quiet; then
+  echo "test.sh: formatting differs from .editorconfig; run: dotnet format whitespace . --folder" >&2
+  exit 1
+fi
 dotnet build Kelvo.slnx -c Release -nologo -v quiet
 log=$(mktemp)
 status=0

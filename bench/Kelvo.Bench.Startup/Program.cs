@@ -32,6 +32,7 @@ try
         PackageRoot = package,
         EmptyPackage = true,
         KeyPath = Path.Combine(work, "signing.pem"),
+        CreateKey = true,
     });
 
     await using var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = server, Port = 0 });

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 
 namespace Kelvo.Bench.UI;
 

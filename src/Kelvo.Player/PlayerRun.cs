@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 
 namespace Kelvo.Player;
 
@@ -11,6 +11,11 @@ public static class PlayerRun
 
     /// <summary>Exit code when the scene is missing or the window cannot open (the application never ran).</summary>
     public const int StartFailed = 3;
+
+    // Apart, so that a headless run never loads the window library's types.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IEngineBackend OpenWindow() =>
+        new SdlBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
 
     public static int Run(PlayerOptions options)
     {
@@ -31,7 +36,7 @@ public static class PlayerRun
         {
             backend = options.Headless
                 ? new HeadlessCaptureBackend()
-                : new RaylibBackend(new WindowOptions { Title = WindowTitle, TargetFrameRate = Application.TargetFrameRate });
+                : OpenWindow();
         }
         catch (WindowUnavailableException ex)
         {

@@ -59,6 +59,12 @@ public sealed class ContentSource : IDisposable
 
     public string KeyPath => Path.Combine(Root, "keys", "signing.pem");
 
+    /// <summary>Whether a publish may make the key when it is missing (the first publish of a test needs it).</summary>
+    public bool CreateKey { get; set; } = true;
+
+    /// <summary>The progress lines of every publish so far.</summary>
+    public List<string> Progress { get; } = new();
+
     /// <summary>Where the content lands on the server: administration and platform folders of the defaults.</summary>
     public string ServerFolder => Path.Combine(Server, "Default0", "Android");
 
@@ -81,6 +87,8 @@ public sealed class ContentSource : IDisposable
             ServerRoot = server ?? Server,
             PackageRoot = package ?? Package,
             KeyPath = KeyPath,
+            CreateKey = CreateKey,
+            Progress = Progress.Add,
             EmptyPackage = emptyPackage,
         });
     }

@@ -207,6 +207,7 @@ public class PublishTests
         { "nested tables", s => s.WriteFile("Cfg/more/x.txt", "x"), "sub-folder 'more'" },
         { "missing resource folder", s => s.Description["Resources"] = "NoSuchFolder", "does not exist" },
         { "administration folder leaves the tree", s => SetSetting(s, "m_ResAdminCode", "/../../x"), "is not allowed" },
+        { "missing key not asked to be made", s => s.CreateKey = false, "signing.pem' does not exist" },
     };
 
     [Theory]
@@ -219,6 +220,44 @@ public class PublishTests
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(source.Server));
         Assert.False(Directory.Exists(source.Package));
+    }
+
+    [Theory]
+    [InlineData("missing key")]
+    [InlineData("foreign package folder")]
+    public void Key_and_package_folder_are_checked_before_the_game_logic_is_built(string what)
+    {
+        using var source = new ContentSource();
+        if (what == "missing key")
+        {
+            source.CreateKey = false;
+        }
+        else
+        {
+            source.WriteFile("out/package/precious.txt", "mine");
+        }
+
+        Assert.Throws<ContentBuildException>(() => source.Publish());
+        Assert.Empty(source.Builder.Built);
+    }
+
+    [Fact]
+    public void Each_step_is_reported_with_its_counts_and_sizes()
+    {
+        using var source = new ContentSource();
+        source.Publish();
+        Assert.Collection(source.Progress,
+            line => Assert.Equal("Building 2 hot-update assembly projects ...", line),
+            line => Assert.Matches(@"^Built hot-update assembly Kelvo\.HotUpdate\.dll \(\d+\.\d KiB\) from Data\.csproj in \d+\.\d s$", line),
+            line => Assert.StartsWith("Built hot-update assembly Kelvo.Engine.dll (", line, StringComparison.Ordinal),
+            line => Assert.Equal("Building 1 metadata assembly project ...", line),
+            line => Assert.StartsWith("Built metadata assembly Kelvo.Framework.dll (", line, StringComparison.Ordinal),
+            line => Assert.Matches(@"^Resources: 2 files, \d+ B; \d+ B compressed with their list$", line),
+            line => Assert.Matches(@"^Configuration tables: 2 files, \d+ B$", line),
+            line => Assert.Matches(@"^Assemblies: 3 files \(Kelvo\.HotUpdate\.dll, Kelvo\.Engine\.dll, Merged\.dll\), [\d.]+ KiB stored$", line),
+            line => Assert.Equal($"Signed the manifest of version 1 (3 files) with the new key {source.KeyPath}", line),
+            line => Assert.Matches(@"^Server tree: \d+ files, [\d.]+ [KM]iB in .*Default0.Android$", line),
+            line => Assert.Matches(@"^Package: \d+ content files and \d+ launcher resources, [\d.]+ [KM]iB in ", line));
     }
 
     [Fact]

@@ -26,6 +26,34 @@ public class SigningTests
             Convert.ToHexString(signature));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4096)]
+    public void Signatures_verify_with_the_platform_and_one_content_gives_one_signature(int length)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var data = RandomNumberGenerator.GetBytes(length);
+        var signature = DeterministicEcdsa.SignData(key, data);
+
+        Assert.Equal(64, signature.Length);
+        using var verifier = ECDsa.Create();
+        verifier.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
+        Assert.True(verifier.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        Assert.Equal(signature, DeterministicEcdsa.SignData(key, data));
+        Assert.NotEqual(signature, DeterministicEcdsa.SignData(other, data));
+        Assert.NotEqual(signature, DeterministicEcdsa.SignData(key, [.. data, 0]));
+    }
+
+    [Fact]
+    public void A_key_on_another_curve_is_refused()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        var ex = Assert.Throws<ContentBuildException>(() => DeterministicEcdsa.SignData(key, [1, 2, 3]));
+        Assert.Contains("P-256", ex.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Publishing_with_another_key_than_the_last_publish_warns()
     {
@@ -39,14 +67,18 @@ public class SigningTests
     }
 
     [Fact]
-    public void Key_is_made_on_first_use_for_its_owner_only_and_then_reused()
+    public void Key_is_made_only_when_asked_for_its_owner_only_and_then_reused()
     {
         var folder = Directory.CreateTempSubdirectory("kelvo-key-").FullName;
         try
         {
             var path = Path.Combine(folder, "nested", "signing.pem");
+            var missing = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, create: false, out _));
+            Assert.Contains("signing.pem' does not exist", missing.Message, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(folder, "nested")));
+
             string first;
-            using (var key = SigningKey.LoadOrCreate(path, out var created))
+            using (var key = SigningKey.LoadOrCreate(path, create: true, out var created))
             {
                 Assert.True(created);
                 first = SigningKey.PublicKeyText(key);
@@ -57,14 +89,14 @@ public class SigningTests
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
             }
 
-            using (var again = SigningKey.LoadOrCreate(path, out var createdAgain))
+            using (var again = SigningKey.LoadOrCreate(path, create: true, out var createdAgain))
             {
                 Assert.False(createdAgain);
                 Assert.Equal(first, SigningKey.PublicKeyText(again));
             }
 
             File.WriteAllText(path, "not a key");
-            var ex = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, out _));
+            var ex = Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path, create: true, out _));
             Assert.Contains("is not a PEM EC private key", ex.Message, StringComparison.Ordinal);
         }
         finally

@@ -86,18 +86,24 @@ public sealed class InterruptedUpdateTests(PublishedContent content)
         Assert.Equal(File.ReadAllBytes(Path.Combine(site.ServerFolder, changed.ServerFile)), File.ReadAllBytes(Path.Combine(site.ReadWrite, changed.LocalFile)));
     }
 
-    /// <summary>Bytes of the file's download so far, in whatever temporary file beside the final name holds them.</summary>
+    /// <summary>
+    /// Bytes of the file's download so far, in whatever temporary file holds them: beside the final name, or
+    /// beside its place in the pending folder where a new set waits until the whole update is complete.
+    /// </summary>
     private static long PartialBytes(TestSite site, PublishedAssembly assembly)
     {
-        var folder = Path.GetDirectoryName(Path.Combine(site.ReadWrite, assembly.LocalFile))!;
-        if (!Directory.Exists(folder))
+        var local = assembly.LocalFile.Replace('\\', '/');
+        var split = local.IndexOf('/');
+        var pending = split < 0 ? local : local[..split] + "/Pending" + local[split..];
+        long total = 0;
+        foreach (var folder in new[] { local, pending }.Select(f => Path.GetDirectoryName(Path.Combine(site.ReadWrite, f))!).Where(Directory.Exists))
         {
-            return 0;
+            total += Directory.GetFiles(folder)
+                .Where(f => Path.GetFileName(f).StartsWith(assembly.Name, StringComparison.Ordinal))
+                .Sum(f => new FileInfo(f).Length);
         }
 
-        return Directory.GetFiles(folder)
-            .Where(f => Path.GetFileName(f).StartsWith(assembly.Name, StringComparison.Ordinal))
-            .Sum(f => new FileInfo(f).Length);
+        return total;
     }
 
     private static void AssertNoWrongFileUnderAFinalName(TestSite site, IEnumerable<PublishedAssembly> assemblies)

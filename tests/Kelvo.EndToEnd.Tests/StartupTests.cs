@@ -1,3 +1,4 @@
+using Kelvo.Engine;
 using Kelvo.EndToEnd.Tests.Harness;
 using static Kelvo.EndToEnd.Tests.Harness.LauncherTexts;
 
@@ -39,6 +40,21 @@ public sealed class StartupTests(PublishedContent content)
         var requests = site.ContentRequests();
         Assert.Contains(requests, r => r.StartsWith("Configs/Datas/Heroes.", StringComparison.Ordinal));
         Assert.Equal(requests.Count, requests.Distinct().Count());
+    }
+
+    [LauncherFact]
+    public async Task A_normal_first_start_through_the_prompt_to_the_entry_logs_no_error()
+    {
+        await using var site = await TestSite.StartAsync(content);
+        using var run = new LauncherSession(site);
+        run.WaitForDialog("the update prompt");
+        // The prompt's buttons are clicked as a user would, with their sounds, before the game's asset table exists.
+        run.Press(DialogButton.Confirm);
+        run.RunToEntryConfirming();
+
+        var errors = EngineLog.Entries.Where(e => e.Type >= LogType.Error).Select(e => $"[{e.Type}] {e.Text}");
+        Assert.Empty(errors);
+        Assert.DoesNotContain("[Error]", run.ConsoleText, StringComparison.Ordinal);
     }
 
     [LauncherFact]

@@ -144,7 +144,7 @@ public sealed class ByteLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("file:///tmp/a%20b.bin", "/tmp/a b.bin")]
+    [InlineData("file:///tmp/a%20b.bin", "/tmp/a%20b.bin")]
     [InlineData("file:///C:/game/a.bin", "C:/game/a.bin")]
     [InlineData("FILE:///x", "/x")]
     [InlineData("http://host/x", null)]

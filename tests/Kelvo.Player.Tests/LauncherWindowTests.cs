@@ -1,6 +1,6 @@
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
-using Kelvo.Engine.Raylib.Tests;
+using Kelvo.Engine.Sdl;
+using Kelvo.Engine.Sdl.Tests;
 using Kelvo.Framework;
 using Kelvo.TestSupport;
 using Main.Runtime;
@@ -28,7 +28,7 @@ public sealed class LauncherWindowTests : IDisposable
         m_Engine.InstallDefaultSettings();
         Directory.SetCurrentDirectory(AppContext.BaseDirectory);
         PlayerRun.LoadSceneTypes();
-        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
         m_Engine.Host.Backend = window;
         new SceneObject("Event").AddComponent<EventComponent>();
         SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json"));
@@ -73,7 +73,7 @@ public sealed class LauncherWindowTests : IDisposable
 
         var sure = Named("Btn_Sure");
         var centre = UIRuntime.GetScreenCenter(sure.RectTransform!);
-        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        var origin = window.Position;
         using var pointer = new XTestPointer();
         pointer.MoveTo((int)(origin.X + centre.X), (int)(origin.Y + centre.Y));
         Assert.True(StepUntil(() => System.Numerics.Vector2.Distance(Input.MousePosition, centre) < 2), "the pointer never reached the button");
@@ -84,9 +84,51 @@ public sealed class LauncherWindowTests : IDisposable
         Assert.Equal("retry", confirmed);
     }
 
+    [WindowFact]
+    public void Ten_clicks_whose_press_and_release_come_with_no_delay_between_each_operate_the_dialog_confirm()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        m_Engine.InstallDefaultSettings();
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+        PlayerRun.LoadSceneTypes();
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        new SceneObject("Event").AddComponent<EventComponent>();
+        SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json"));
+        SceneRegistry.AllObjects().Single(o => o.Name == "UIInitRootForm").SetActive(true);
+        var root = UIInitRootForm.Instance!;
+        root.OnOpenLoadingForm(true);
+        using var pointer = new XTestPointer();
+        var confirmed = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            root.OnOpenUIDialogForm(new DialogParams
+            {
+                Mode = 2,
+                Title = "提示",
+                Message = "版本文件下载失败，请检查网络后重试。",
+                ConfirmText = "重新检查",
+                CancelText = "跳过此版本",
+                OnClickConfirm = _ => confirmed++,
+            });
+            m_Engine.Step();
+            var centre = UIRuntime.GetScreenCenter(Named("Btn_Sure").RectTransform!);
+            var origin = window.Position;
+            pointer.MoveTo((int)(origin.X + centre.X), (int)(origin.Y + centre.Y));
+            Assert.True(StepUntil(() => System.Numerics.Vector2.Distance(Input.MousePosition, centre) < 2), "the pointer never reached the button");
+
+            // A tap: the release follows the press at once, as touch pads and touch screens send them.
+            pointer.Button(1, down: true);
+            pointer.Button(1, down: false);
+            Assert.True(StepUntil(() => confirmed == i + 1), $"click {i + 1} of 10 did not confirm ({confirmed} confirmed)");
+        }
+
+        Assert.Equal(10, confirmed);
+    }
+
     private SceneObject Named(string name) => SceneRegistry.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
 
-    private PixelImage Shoot(RaylibBackend window, string name)
+    private PixelImage Shoot(SdlBackend window, string name)
     {
         var path = Path.Combine(m_Engine.Root, "shots", name + ".png");
         m_Engine.Step();

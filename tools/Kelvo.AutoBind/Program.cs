@@ -1,9 +1,13 @@
 using System.CommandLine;
+using System.Text.Json;
 using Kelvo.AutoBind;
 using Kelvo.Engine;
+using Kelvo.Tools;
 
+const string Tool = "Kelvo.AutoBind";
 var sceneArgument = new Argument<FileInfo[]>("scene") { Description = "Scene files whose views get their bound-component lists written.", Arity = ArgumentArity.OneOrMore };
-var command = new RootCommand("Writes each view's bound-component list from the names of its nodes (prefix_..._suffix).")
+sceneArgument.AcceptExistingOnly();
+var command = new RootCommand("Writes each view's bound-component list from the names of its nodes (prefix_..._suffix). " + ToolCommandLine.ExitCodes)
 {
     sceneArgument,
 };
@@ -14,7 +18,18 @@ command.SetAction(parse =>
     foreach (var file in parse.GetValue(sceneArgument) ?? [])
     {
         var binder = new SceneBinder();
-        var ok = binder.BindFile(file.FullName);
+        bool ok;
+        try
+        {
+            ok = binder.BindFile(file.FullName);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            ToolCommandLine.Fail(Tool, $"{file.Name}: not written: {e.Message}", ToolCommandLine.Failed);
+            failed = true;
+            continue;
+        }
+
         foreach (var e in binder.Entries)
         {
             Console.WriteLine($"{e.View} [{e.Index}] m_{e.FieldName} -> {e.ObjectPath} ({e.ComponentType})");
@@ -29,8 +44,8 @@ command.SetAction(parse =>
         Console.WriteLine(ok ? $"{file.Name}: written." : $"{file.Name}: not written.");
     }
 
-    return failed ? 1 : 0;
+    return failed ? ToolCommandLine.Failed : ToolCommandLine.Done;
 });
 
 EngineLog.FilterLevel = LogType.Log;
-return command.Parse(args).Invoke();
+return ToolCommandLine.Run(Tool, command, args);

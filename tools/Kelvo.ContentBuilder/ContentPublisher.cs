@@ -14,9 +14,15 @@ public sealed class PublishOptions
 
     public string KeyPath { get; init; } = SigningKey.DefaultPath;
 
+    /// <summary>Make a new key at <see cref="KeyPath"/> when no file is there; otherwise a missing key is an error.</summary>
+    public bool CreateKey { get; init; }
+
+    /// <summary>Told one line per step (what was built, read, signed and written, with counts and sizes).</summary>
+    public Action<string>? Progress { get; init; }
+
     public string Platform { get; init; } = "Android";
 
-    /// <summary>The package ships the launcher and its settings only; the first start downloads all content.</summary>
+    /// <summary>With <see cref="PackageRoot"/>: the package ships the launcher and its settings only; the first start downloads all content.</summary>
     public bool EmptyPackage { get; init; }
 }
 
@@ -42,6 +48,12 @@ public sealed class ContentPublisher
             throw new ContentBuildException($"Platform folder '{options.Platform}' is not one of {string.Join(", ", Platforms)}.");
         }
 
+        if (options.PackageRoot is not null)
+        {
+            RequirePackageFolder(Path.GetFullPath(options.PackageRoot));
+        }
+
+        var progress = options.Progress ?? (_ => { });
         var description = ContentDescription.Load(options.DescriptionPath);
         if (string.IsNullOrEmpty(description.LauncherResources))
         {
@@ -60,9 +72,10 @@ public sealed class ContentPublisher
         var extension = settings.AssemblyAssetExtension;
         ContentNames.RequireSafe("a" + extension, "Assembly file extension");
 
-        // Everything is read and checked before anything is written.
-        var hotUpdate = BuildAll(description, description.Assemblies, "Hot-update assembly", requireGroup: true);
-        var metadata = BuildAll(description, description.AOTMetaAssemblies, "Metadata assembly", requireGroup: false);
+        // Everything is read and checked before anything is written, and the key before the long build.
+        using var key = SigningKey.LoadOrCreate(options.KeyPath, options.CreateKey, out var keyCreated);
+        var hotUpdate = BuildAll(description, description.Assemblies, "Hot-update assembly", requireGroup: true, progress);
+        var metadata = BuildAll(description, description.AOTMetaAssemblies, "Metadata assembly", requireGroup: false, progress);
         if (hotUpdate.Count == 0)
         {
             throw new ContentBuildException("The content description lists no hot-update assembly.");
@@ -86,7 +99,6 @@ public sealed class ContentPublisher
         var serverFolder = Path.Combine(Path.GetFullPath(options.ServerRoot), adminFolder, options.Platform);
         var version = NextVersion(serverFolder, resourceVersionFile, ContentNames.Join(assemblyFolder, AssemblyContent.ManifestName));
 
-        using var key = SigningKey.LoadOrCreate(options.KeyPath, out var keyCreated);
         var publicKey = SigningKey.PublicKeyText(key);
         var warnings = new List<string>();
         if (!SignedByThisKey(Path.Combine(serverFolder, assemblyFolder), key))
@@ -100,18 +112,24 @@ public sealed class ContentPublisher
         var packaged = options.EmptyPackage ? null : packageFiles;
 
         var resourceRecord = ResourceContent.Publish(server, packageFiles, resources, group, version, description, packageGetsResources: !options.EmptyPackage);
+        progress($"Resources: {Count(resources.Count, "file")}, {Size(resources.Sum(r => (long)r.Bytes.Length))}; {Size(server.Files.Sum(f => (long)f.Bytes.Length))} compressed with their list");
         ConfigContent.Publish(server, packaged, configFolder, configVersionFile, tables);
+        progress($"Configuration tables: {Count(tables.Count, "file")}, {Size(tables.Sum(t => (long)t.Bytes.Length))}");
         var assemblyServer = new ContentFiles();
-        AssemblyContent.Publish(assemblyServer, assemblyFolder, extension, assemblyVersionFile, hotUpdate, metadata, group, mergedPathRoot, version, key);
+        var records = AssemblyContent.Publish(assemblyServer, assemblyFolder, extension, assemblyVersionFile, hotUpdate, metadata, group, mergedPathRoot, version, key);
         foreach (var (path, bytes) in assemblyServer.Files)
         {
             server.Add(path, bytes);
             packaged?.Add(path, bytes);
         }
 
+        progress($"Assemblies: {Count(records.Count, "file")} ({string.Join(", ", records.Select(r => r.Name))}), {Size(records.Sum(r => r.CompressedLength))} stored");
+        progress($"Signed the manifest of version {version} ({Count(records.Count, "file")}) with {(keyCreated ? "the new" : "the")} key {Path.GetFullPath(options.KeyPath)}");
+
         // The record goes last: a client that sees the new version finds every file it names already there.
         server.Add(resourceVersionFile, resourceRecord);
         server.WriteTo(serverFolder);
+        progress($"Server tree: {Count(server.Files.Count, "file")}, {Size(server.Files.Sum(f => (long)f.Bytes.Length))} in {serverFolder}");
 
         string? packageFolder = null;
         if (options.PackageRoot is not null && packageFiles is not null)
@@ -130,12 +148,23 @@ public sealed class ContentPublisher
             packageFiles.WriteTo(Path.Combine(packageFolder, "StreamingAssets"));
             resourcesTree.WriteTo(Path.Combine(packageFolder, "Resources"));
             File.WriteAllText(Path.Combine(packageFolder, PackageMarker), "Written by Kelvo.ContentBuilder; the whole folder is replaced on every publish.\n");
+            progress($"Package: {Count(packageFiles.Files.Count, "content file")} and {Count(resourcesTree.Files.Count, "launcher resource")}, "
+                + $"{Size(packageFiles.Files.Sum(f => (long)f.Bytes.Length) + resourcesTree.Files.Sum(f => (long)f.Bytes.Length))} in {packageFolder}");
         }
 
         return new PublishResult(version, serverFolder, packageFolder, publicKey, keyCreated, warnings);
     }
 
-    private List<BuiltAssembly> BuildAll(ContentDescription description, IReadOnlyList<AssemblyProject> projects, string what, bool requireGroup)
+    /// <summary>"12.3 KiB"-style text for the progress lines.</summary>
+    public static string Size(long bytes) => bytes < 1024
+        ? $"{bytes} B"
+        : bytes < 1024 * 1024
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{bytes / 1024.0:0.0} KiB")
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):0.0} MiB");
+
+    private static string Count(int count, string what) => count == 1 ? $"1 {what}" : $"{count} {what}s";
+
+    private List<BuiltAssembly> BuildAll(ContentDescription description, IReadOnlyList<AssemblyProject> projects, string what, bool requireGroup, Action<string> progress)
     {
         var projectPaths = new List<string>();
         foreach (var project in projects)
@@ -160,10 +189,16 @@ public sealed class ContentPublisher
             projectPaths.Add(path);
         }
 
+        if (projects.Count > 0)
+        {
+            progress($"Building {Count(projects.Count, what.ToLowerInvariant() + " project")} ...");
+        }
+
         var built = new List<BuiltAssembly>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < projects.Count; i++)
         {
+            var started = System.Diagnostics.Stopwatch.StartNew();
             var output = m_Builder.Build(projectPaths[i]);
             var name = ContentNames.RequireSafe(Path.GetFileName(output), what);
             if (!names.Add(name))
@@ -172,6 +207,8 @@ public sealed class ContentPublisher
             }
 
             built.Add(new BuiltAssembly(name, projects[i].AssetGroupName, projects[i].PathRoot, AssemblyContent.ReadAssembly(output, name)));
+            progress(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Built {what.ToLowerInvariant()} {name} ({Size(built[^1].Bytes.Length)}) from {Path.GetFileName(projectPaths[i])} in {started.Elapsed.TotalSeconds:0.0} s"));
         }
 
         return built;
@@ -220,17 +257,26 @@ public sealed class ContentPublisher
     }
 
     /// <summary>The package folder is replaced as a whole, but only when it is empty or one this tool wrote.</summary>
+    public static void RequirePackageFolder(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            throw new ContentBuildException($"Package folder '{folder}' is a file; choose an empty folder.");
+        }
+
+        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any() && !File.Exists(Path.Combine(folder, PackageMarker)))
+        {
+            throw new ContentBuildException($"Package folder '{folder}' is not empty and was not written by this tool; choose an empty folder.");
+        }
+    }
+
     private static void PreparePackageFolder(string folder)
     {
+        RequirePackageFolder(folder);
         if (!Directory.Exists(folder))
         {
             Directory.CreateDirectory(folder);
             return;
-        }
-
-        if (Directory.EnumerateFileSystemEntries(folder).Any() && !File.Exists(Path.Combine(folder, PackageMarker)))
-        {
-            throw new ContentBuildException($"Package folder '{folder}' is not empty and was not written by this tool; choose an empty folder.");
         }
 
         foreach (var sub in new[] { "StreamingAssets", "Resources" })

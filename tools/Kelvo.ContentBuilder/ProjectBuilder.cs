@@ -44,7 +44,12 @@ public sealed class DotnetProjectBuilder : IProjectBuilder
         process.WaitForExit();
         if (process.ExitCode != 0)
         {
-            throw new ContentBuildException($"Building '{projectPath}' failed:{Environment.NewLine}{stdout}{stderr.Result}".TrimEnd());
+            // The compiler's own error lines say what is wrong; the rest of the build log only hides them.
+            var errors = (stdout + "\n" + stderr.Result).Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Where(line => line.Contains(": error ", StringComparison.Ordinal)).Distinct(StringComparer.Ordinal).ToList();
+            throw new ContentBuildException(errors.Count == 0
+                ? $"Building '{projectPath}' failed (dotnet build exit code {process.ExitCode}); run 'dotnet build {projectPath}' to see why."
+                : $"Building '{projectPath}' failed: {errors[0]}" + (errors.Count > 1 ? $" (and {errors.Count - 1} more errors)" : string.Empty));
         }
 
         string? targetPath;

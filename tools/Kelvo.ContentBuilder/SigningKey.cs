@@ -4,7 +4,7 @@ namespace Kelvo.ContentBuilder;
 
 /// <summary>
 /// The ECDSA P-256 key that signs the assembly manifest. It lives outside the repository (by default in
-/// the user's configuration folder) and is made on first use, readable by its owner only.
+/// the user's configuration folder) and is made only when asked for, readable by its owner only.
 /// </summary>
 public static class SigningKey
 {
@@ -22,11 +22,19 @@ public static class SigningKey
         }
     }
 
-    /// <summary>Loads the key at <paramref name="path"/>, making a new one there when the file does not exist.</summary>
-    public static ECDsa LoadOrCreate(string path, out bool created)
+    /// <summary>
+    /// Loads the key at <paramref name="path"/>. A missing file is an error unless <paramref name="create"/>
+    /// asks for a new key there: a mistyped path must not silently give content that no package accepts.
+    /// </summary>
+    public static ECDsa LoadOrCreate(string path, bool create, out bool created)
     {
         var full = Path.GetFullPath(path);
         created = false;
+        if (!create && !File.Exists(full))
+        {
+            throw new ContentBuildException($"Signing key '{full}' does not exist; ask for a new key to make one there.");
+        }
+
         var key = ECDsa.Create();
         if (File.Exists(full))
         {

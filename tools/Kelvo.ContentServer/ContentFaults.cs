@@ -43,6 +43,33 @@ public sealed class ContentFaults
         AddRule(new PathRule(path, FaultKind.CloseWithoutResponse, requests));
     }
 
+    /// <summary>Answers requests for the path with a redirect (301, 302, 303, 307 or 308) to <paramref name="location"/>, taken as it stands.</summary>
+    public void Redirect(string path, string location, int statusCode = 302)
+    {
+        if (statusCode is not (301 or 302 or 303 or 307 or 308))
+        {
+            throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "Not a redirect status code.");
+        }
+
+        AddRule(new PathRule(path, FaultKind.Redirect, int.MaxValue) { StatusCode = statusCode, Body = location });
+    }
+
+    /// <summary>Sends status 200 and the file's headers, then no body byte at all, until the client gives up.</summary>
+    public void Stall(string path)
+    {
+        AddRule(new PathRule(path, FaultKind.Stall, int.MaxValue));
+    }
+
+    /// <summary>
+    /// Sends the file followed by <paramref name="bytes"/> more bytes, without a length header (chunked), so only
+    /// the client's own bound stops it.
+    /// </summary>
+    public void Oversize(string path, long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
+        AddRule(new PathRule(path, FaultKind.Oversize, int.MaxValue) { DropAfterBytes = bytes });
+    }
+
     /// <summary>Removes every rule set for exactly this path text.</summary>
     public void Clear(string path)
     {
@@ -168,6 +195,9 @@ internal enum FaultKind
     Status,
     DropMidBody,
     CloseWithoutResponse,
+    Redirect,
+    Stall,
+    Oversize,
 }
 
 internal readonly record struct FaultDecision(FaultKind Kind, int StatusCode, string? Body, string ContentType, long DropAfterBytes)

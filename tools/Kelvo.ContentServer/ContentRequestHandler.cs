@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Connections.Features;
 using System.Text;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 
 namespace Kelvo.ContentServer;
@@ -41,6 +41,10 @@ internal sealed class ContentRequestHandler(string rootFullPath, ContentFaults f
             case FaultKind.Status:
                 await WriteStatusAsync(context, fault);
                 return;
+            case FaultKind.Redirect:
+                response.StatusCode = fault.StatusCode;
+                response.Headers.Location = fault.Body;
+                return;
         }
 
         var file = ContentPaths.ToFile(rootFullPath, relative);
@@ -53,9 +57,23 @@ internal sealed class ContentRequestHandler(string rootFullPath, ContentFaults f
 
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = ContentTypeOf(relative);
-        response.ContentLength = info.Length;
+        response.ContentLength = fault.Kind == FaultKind.Oversize ? null : info.Length;
         if (HttpMethods.IsHead(request.Method))
         {
+            return;
+        }
+
+        if (fault.Kind == FaultKind.Stall)
+        {
+            await response.Body.FlushAsync(context.RequestAborted);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
             return;
         }
 
@@ -63,6 +81,11 @@ internal sealed class ContentRequestHandler(string rootFullPath, ContentFaults f
         await using (var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true))
         {
             await CopyAsync(stream, response, limit, context.RequestAborted);
+        }
+
+        if (fault.Kind == FaultKind.Oversize)
+        {
+            await WritePaddingAsync(response, fault.DropAfterBytes, context.RequestAborted);
         }
 
         if (fault.Kind == FaultKind.DropMidBody)
@@ -136,6 +159,23 @@ internal sealed class ContentRequestHandler(string rootFullPath, ContentFaults f
                     await Task.Delay(wait, cancel);
                 }
             }
+        }
+    }
+
+    /// <summary>Bytes of "A" after the file, a chunk at a time; stops when the client goes away.</summary>
+    private static async Task WritePaddingAsync(HttpResponse response, long count, CancellationToken cancel)
+    {
+        var buffer = new byte[ChunkSize];
+        Array.Fill(buffer, (byte)'A');
+        try
+        {
+            for (long sent = 0; sent < count; sent += buffer.Length)
+            {
+                await response.Body.WriteAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), cancel);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
         }
     }
 

@@ -45,6 +45,8 @@ public static class Input
         public readonly HashSet<KeyCode> Down = new();
         public readonly HashSet<KeyCode> Up = new();
         public readonly List<PointerState> Pointers = new();
+        public readonly List<PointerState> PointerEvents = new();
+        public long EventsFrame = -1;
         public Vector2 MousePosition;
     }
 
@@ -58,6 +60,14 @@ public static class Input
 
     private static List<PointerState> s_Pointers => s_State.Value.Pointers;
 
+    private static List<PointerState> s_PointerEvents => s_State.Value.PointerEvents;
+
+    private static long s_EventsFrame
+    {
+        get => s_State.Value.EventsFrame;
+        set => s_State.Value.EventsFrame = value;
+    }
+
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public static Vector2 MousePosition
     {
@@ -67,6 +77,12 @@ public static class Input
 
     public static IReadOnlyList<PointerState> Pointers => s_Pointers;
 
+    /// <summary>
+    /// The presses and releases that arrived since the previous frame, in order, each with its position. A press
+    /// and its release within one frame both show here while <see cref="Pointers"/> shows only the level after them.
+    /// </summary>
+    public static IReadOnlyList<PointerState> PointerEvents => s_EventsFrame == Time.FrameCount ? s_PointerEvents : [];
+
     public static bool GetKey(KeyCode key) => s_Held.Contains(key);
 
     public static bool GetKeyDown(KeyCode key) => s_Down.Contains(key);
@@ -75,12 +91,23 @@ public static class Input
 
     public static bool GetMouseButton(int button) => s_Pointers.Any(p => p.Id == -1 - button && p.Pressed);
 
-    /// <summary>Sets the keys held this frame; down and up edges follow from the previous frame.</summary>
-    public static void SetKeys(IEnumerable<KeyCode> held)
+    /// <summary>
+    /// Sets the keys held this frame; down and up edges follow from the previous frame, and from the key presses
+    /// and releases of the frame (a key pressed and released between two frames is down and up in the frame).
+    /// </summary>
+    public static void SetKeys(IEnumerable<KeyCode> held, IEnumerable<(KeyCode Key, bool Down)>? events = null)
     {
         var now = held.ToHashSet();
         s_Down.Clear();
         s_Up.Clear();
+        if (events is not null)
+        {
+            foreach (var (key, down) in events)
+            {
+                (down ? s_Down : s_Up).Add(key);
+            }
+        }
+
         foreach (var k in now)
         {
             if (!s_Held.Contains(k))
@@ -101,17 +128,25 @@ public static class Input
         s_Held.UnionWith(now);
     }
 
-    public static void SetPointers(IEnumerable<PointerState> pointers)
+    /// <summary>Sets the pointers' levels after this frame's events, and those events (none when not given).</summary>
+    public static void SetPointers(IEnumerable<PointerState> pointers, IEnumerable<PointerState>? events = null)
     {
         s_Pointers.Clear();
         s_Pointers.AddRange(pointers);
+        s_PointerEvents.Clear();
+        // The events belong to the frame they were read for; the frames after it have none of their own.
+        s_EventsFrame = Time.FrameCount;
+        if (events is not null)
+        {
+            s_PointerEvents.AddRange(events);
+        }
+
         var mouse = s_Pointers.FirstOrDefault(p => p.Id == -1);
         if (mouse != default)
         {
             MousePosition = mouse.Position;
         }
     }
-
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

@@ -82,6 +82,12 @@ public static class EventSystem
 
     internal static void Process()
     {
+        // Each press and release first, in the order they came: a pair within one frame is a whole click.
+        foreach (var e in Input.PointerEvents.ToArray())
+        {
+            ProcessPointer(e.Id, e.Position, e.Pressed, present: true);
+        }
+
         var seen = new HashSet<int>();
         foreach (var p in Input.Pointers.ToArray())
         {

@@ -226,6 +226,8 @@ public sealed partial class DownloadComponent : FrameworkComponent
                 return m_Client ??= new HttpClient(new SocketsHttpHandler
                 {
                     AutomaticDecompression = DecompressionMethods.None,
+                    // Redirects are followed by the agent itself, so it can refuse any scheme but http(s).
+                    AllowAutoRedirect = false,
                     MaxConnectionsPerServer = int.MaxValue,
                     PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
                     ConnectTimeout = TimeSpan.FromSeconds(Math.Max(1, m_Timeout)),
@@ -256,7 +258,17 @@ public sealed partial class DownloadComponent : FrameworkComponent
             }
 
             MainThreadQueue.Post(() => ReportStart(task));
-            var outcome = await HttpDownloadAgent.RunAsync(Client, task, TimeSpan.FromSeconds(Timeout), TimeProvider, n => Interlocked.Add(ref m_TotalReceived, n)).ConfigureAwait(false);
+            DownloadOutcome outcome;
+            try
+            {
+                outcome = await HttpDownloadAgent.RunAsync(Client, task, TimeSpan.FromSeconds(Timeout), TimeProvider, n => Interlocked.Add(ref m_TotalReceived, n)).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Whatever a transfer throws ends its task with a message; an unfinished task would wait for ever.
+                outcome = DownloadOutcome.Fail("Download failed: " + ex.Message, 0);
+            }
+
             lock (m_Lock)
             {
                 m_Running.Remove(task.SerialId);

@@ -1,11 +1,9 @@
 namespace Kelvo.Framework;
 
-public sealed class DownloadStartEventArgs : GameEventArgs
+/// <summary>What a download's start, update and success events carry; they differ only in when they are fired.</summary>
+public abstract class DownloadEventArgs<TSelf> : GameEventArgs<TSelf>
+    where TSelf : DownloadEventArgs<TSelf>
 {
-    public static readonly int EventId = EventIds.Of<DownloadStartEventArgs>();
-
-    public override int Id => EventId;
-
     public int SerialId { get; set; }
 
     public string DownloadPath { get; set; } = string.Empty;
@@ -25,62 +23,20 @@ public sealed class DownloadStartEventArgs : GameEventArgs
     }
 }
 
-public sealed class DownloadUpdateEventArgs : GameEventArgs
+public sealed class DownloadStartEventArgs : DownloadEventArgs<DownloadStartEventArgs>
 {
-    public static readonly int EventId = EventIds.Of<DownloadUpdateEventArgs>();
-
-    public override int Id => EventId;
-
-    public int SerialId { get; set; }
-
-    public string DownloadPath { get; set; } = string.Empty;
-
-    public string DownloadUri { get; set; } = string.Empty;
-
-    public long CurrentLength { get; set; }
-
-    public object? UserData { get; set; }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = DownloadUri = string.Empty;
-        CurrentLength = 0;
-        UserData = null;
-    }
 }
 
-public sealed class DownloadSuccessEventArgs : GameEventArgs
+public sealed class DownloadUpdateEventArgs : DownloadEventArgs<DownloadUpdateEventArgs>
 {
-    public static readonly int EventId = EventIds.Of<DownloadSuccessEventArgs>();
-
-    public override int Id => EventId;
-
-    public int SerialId { get; set; }
-
-    public string DownloadPath { get; set; } = string.Empty;
-
-    public string DownloadUri { get; set; } = string.Empty;
-
-    public long CurrentLength { get; set; }
-
-    public object? UserData { get; set; }
-
-    public override void Clear()
-    {
-        SerialId = 0;
-        DownloadPath = DownloadUri = string.Empty;
-        CurrentLength = 0;
-        UserData = null;
-    }
 }
 
-public sealed class DownloadFailureEventArgs : GameEventArgs
+public sealed class DownloadSuccessEventArgs : DownloadEventArgs<DownloadSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.Of<DownloadFailureEventArgs>();
+}
 
-    public override int Id => EventId;
-
+public sealed class DownloadFailureEventArgs : GameEventArgs<DownloadFailureEventArgs>
+{
     public int SerialId { get; set; }
 
     public string DownloadPath { get; set; } = string.Empty;

@@ -15,6 +15,8 @@ internal static partial class HttpDownloadAgent
 
     private const int BufferSize = 128 * 1024;
 
+    private const int MaxRedirects = 5;
+
     public static string GetTempPath(string downloadPath) => downloadPath + ".download";
 
     public static async Task<DownloadOutcome> RunAsync(HttpClient client, DownloadTask task, TimeSpan timeout, TimeProvider time, Action<long> onBytes)
@@ -28,9 +30,14 @@ internal static partial class HttpDownloadAgent
         var moved = false;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, task.DownloadUri);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            var (response, redirectError) = await SendFollowingRedirectsAsync(client, new Uri(task.DownloadUri), timer.Token).ConfigureAwait(false);
+            using var _ = response;
             headersSeen = true;
+            if (redirectError is not null)
+            {
+                return DownloadOutcome.Fail(redirectError, 0);
+            }
+
             if (!response.IsSuccessStatusCode)
             {
                 return DownloadOutcome.Fail(StatusText(response), 0);
@@ -113,7 +120,7 @@ internal static partial class HttpDownloadAgent
         {
             return DownloadOutcome.Fail($"Can not write '{task.DownloadPath}': {ex.Message}", received);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException or UriFormatException or ArgumentException)
         {
             return DownloadOutcome.Fail($"Download failed: {ex.Message}", received);
         }
@@ -123,6 +130,54 @@ internal static partial class HttpDownloadAgent
             {
                 TryDelete(temp);
             }
+        }
+    }
+
+    /// <summary>
+    /// Sends the GET and follows at most <see cref="MaxRedirects"/> redirects, each only to an http(s) address;
+    /// any other target ends the download with a message (the last response is returned for disposal).
+    /// </summary>
+    private static async Task<(HttpResponseMessage Response, string? Error)> SendFollowingRedirectsAsync(HttpClient client, Uri uri, CancellationToken cancel)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308))
+            {
+                return (response, null);
+            }
+
+            var location = response.Headers.Location;
+            string? error = null;
+            if (location is null)
+            {
+                error = StatusText(response) + " without a location.";
+            }
+            else
+            {
+                if (!location.IsAbsoluteUri)
+                {
+                    location = new Uri(uri, location);
+                }
+
+                if (location.Scheme != Uri.UriSchemeHttp && location.Scheme != Uri.UriSchemeHttps)
+                {
+                    error = $"Download refused: redirect to '{location.Scheme}:' is not an http or https address.";
+                }
+                else if (hop >= MaxRedirects)
+                {
+                    error = $"Download refused: more than {MaxRedirects} redirects.";
+                }
+            }
+
+            if (error is not null)
+            {
+                return (response, error);
+            }
+
+            response.Dispose();
+            uri = location!;
         }
     }
 

@@ -8,6 +8,15 @@ public abstract class GameEventArgs : EventArgs, IReference
     public abstract void Clear();
 }
 
+/// <summary>Event arguments whose id is derived from their own type, <typeparamref name="TSelf"/>.</summary>
+public abstract class GameEventArgs<TSelf> : GameEventArgs
+    where TSelf : GameEventArgs<TSelf>
+{
+    public static readonly int EventId = EventIds.Of<TSelf>();
+
+    public override int Id => EventId;
+}
+
 /// <summary>Stable event ids derived from the argument type, the same on every run.</summary>
 public static class EventIds
 {

@@ -6,6 +6,7 @@ public sealed partial class ResourceComponent
 {
     private readonly List<GroupUpdate> m_GroupUpdates = new();
     private EventComponent? m_SubscribedEvents;
+    private EventSubscriptions? m_DownloadEvents;
 
     /// <summary>
     /// Checks every resource of the list in use against its length and CRC-32, the read-write copy first, then
@@ -128,10 +129,7 @@ public sealed partial class ResourceComponent
         }
 
         Unsubscribe();
-        events.Subscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
-        events.Subscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
-        events.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
-        events.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        DownloadEvents.Subscribe(events);
         m_SubscribedEvents = events;
     }
 
@@ -144,11 +142,14 @@ public sealed partial class ResourceComponent
             return;
         }
 
-        events.Unsubscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
-        events.Unsubscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
-        events.Unsubscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
-        events.Unsubscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        DownloadEvents.Unsubscribe(events);
     }
+
+    private EventSubscriptions DownloadEvents => m_DownloadEvents ??= new(
+        (DownloadStartEventArgs.EventId, OnDownloadStart),
+        (DownloadUpdateEventArgs.EventId, OnDownloadUpdate),
+        (DownloadSuccessEventArgs.EventId, OnDownloadSuccess),
+        (DownloadFailureEventArgs.EventId, OnDownloadFailure));
 
     private void OnDownloadStart(object? sender, GameEventArgs e)
     {

@@ -1,83 +1,62 @@
 namespace Kelvo.Framework;
 
-public sealed class ResourceUpdateStartEventArgs : GameEventArgs
+/// <summary>What the start, changed and success events of one resource's update have in common.</summary>
+public abstract class ResourceUpdateEventArgs<TSelf> : GameEventArgs<TSelf>
+    where TSelf : ResourceUpdateEventArgs<TSelf>
 {
-    public static readonly int EventId = EventIds.Of<ResourceUpdateStartEventArgs>();
-
-    public override int Id => EventId;
-
     public string Name { get; set; } = string.Empty;
 
     public string DownloadPath { get; set; } = string.Empty;
 
     public string DownloadUri { get; set; } = string.Empty;
 
-    public long CurrentLength { get; set; }
-
     public long CompressedLength { get; set; }
+
+    public override void Clear()
+    {
+        Name = DownloadPath = DownloadUri = string.Empty;
+        CompressedLength = 0;
+    }
+}
+
+public sealed class ResourceUpdateStartEventArgs : ResourceUpdateEventArgs<ResourceUpdateStartEventArgs>
+{
+    public long CurrentLength { get; set; }
 
     public int RetryCount { get; set; }
 
     public override void Clear()
     {
-        Name = DownloadPath = DownloadUri = string.Empty;
-        CurrentLength = CompressedLength = 0;
+        base.Clear();
+        CurrentLength = 0;
         RetryCount = 0;
     }
 }
 
-public sealed class ResourceUpdateChangedEventArgs : GameEventArgs
+public sealed class ResourceUpdateChangedEventArgs : ResourceUpdateEventArgs<ResourceUpdateChangedEventArgs>
 {
-    public static readonly int EventId = EventIds.Of<ResourceUpdateChangedEventArgs>();
-
-    public override int Id => EventId;
-
-    public string Name { get; set; } = string.Empty;
-
-    public string DownloadPath { get; set; } = string.Empty;
-
-    public string DownloadUri { get; set; } = string.Empty;
-
     public long CurrentLength { get; set; }
 
-    public long CompressedLength { get; set; }
-
     public override void Clear()
     {
-        Name = DownloadPath = DownloadUri = string.Empty;
-        CurrentLength = CompressedLength = 0;
+        base.Clear();
+        CurrentLength = 0;
     }
 }
 
-public sealed class ResourceUpdateSuccessEventArgs : GameEventArgs
+public sealed class ResourceUpdateSuccessEventArgs : ResourceUpdateEventArgs<ResourceUpdateSuccessEventArgs>
 {
-    public static readonly int EventId = EventIds.Of<ResourceUpdateSuccessEventArgs>();
-
-    public override int Id => EventId;
-
-    public string Name { get; set; } = string.Empty;
-
-    public string DownloadPath { get; set; } = string.Empty;
-
-    public string DownloadUri { get; set; } = string.Empty;
-
     public long Length { get; set; }
 
-    public long CompressedLength { get; set; }
-
     public override void Clear()
     {
-        Name = DownloadPath = DownloadUri = string.Empty;
-        Length = CompressedLength = 0;
+        base.Clear();
+        Length = 0;
     }
 }
 
-public sealed class ResourceUpdateFailureEventArgs : GameEventArgs
+public sealed class ResourceUpdateFailureEventArgs : GameEventArgs<ResourceUpdateFailureEventArgs>
 {
-    public static readonly int EventId = EventIds.Of<ResourceUpdateFailureEventArgs>();
-
-    public override int Id => EventId;
-
     public string Name { get; set; } = string.Empty;
 
     public string DownloadUri { get; set; } = string.Empty;

@@ -35,8 +35,7 @@ public sealed partial class SoundComponent : FrameworkComponent
     private readonly Dictionary<int, string> m_BeingLoaded = new();
     private readonly HashSet<int> m_ReleaseOnLoad = new();
     private LoadAssetCallbacks? m_LoadCallbacks;
-    private IResourceManager? m_AssetLoader;
-    private FileAssetLoader? m_FileLoader;
+    private readonly AssetLoaderChoice m_AssetLoader = new();
     private ISoundOutput? m_Output;
     private int m_Serial;
 
@@ -52,22 +51,8 @@ public sealed partial class SoundComponent : FrameworkComponent
     /// <summary>Where sound assets come from: the one set here, else the resource module, else files.</summary>
     public IResourceManager AssetLoader
     {
-        get
-        {
-            if (m_AssetLoader is not null)
-            {
-                return m_AssetLoader;
-            }
-
-            var resources = FrameworkEntry.GetComponent<ResourceComponent>();
-            if (resources is not null)
-            {
-                return resources;
-            }
-
-            return m_FileLoader ??= new FileAssetLoader(System.IO.Path.Combine(Application.DataPath, m_SoundFolder));
-        }
-        set => m_AssetLoader = value;
+        get => m_AssetLoader.Current(m_SoundFolder);
+        set => m_AssetLoader.Assigned = value;
     }
 
     public event Action<PlaySoundSuccessEventArgs>? PlaySoundSuccess;

@@ -42,8 +42,7 @@ public sealed partial class UIComponent : FrameworkComponent
     private string m_TemplateFolder = string.Empty;
 
     private UIManager? m_Manager;
-    private IResourceManager? m_AssetLoader;
-    private FileAssetLoader? m_FileLoader;
+    private readonly AssetLoaderChoice m_AssetLoader = new();
 
     public UIManager Manager => m_Manager ??= new UIManager(() => AssetLoader);
 
@@ -57,22 +56,8 @@ public sealed partial class UIComponent : FrameworkComponent
     /// </summary>
     public IResourceManager AssetLoader
     {
-        get
-        {
-            if (m_AssetLoader is not null)
-            {
-                return m_AssetLoader;
-            }
-
-            var resources = FrameworkEntry.GetComponent<ResourceComponent>();
-            if (resources is not null)
-            {
-                return resources;
-            }
-
-            return m_FileLoader ??= new FileAssetLoader(System.IO.Path.Combine(Application.DataPath, m_TemplateFolder));
-        }
-        set => m_AssetLoader = value;
+        get => m_AssetLoader.Current(m_TemplateFolder);
+        set => m_AssetLoader.Assigned = value;
     }
 
     protected override void Wake()

@@ -1,6 +1,6 @@
 using System.Text;
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 using Kelvo.TestSupport;
 
 namespace Kelvo.EndToEnd.Tests.Harness;

@@ -115,6 +115,7 @@ public sealed class PublishedContent : IDisposable
                 PackageRoot = packageRoot,
                 EmptyPackage = kind == PackageKind.Empty,
                 KeyPath = KeyPath,
+                CreateKey = true,
             });
         }
         catch (ContentBuildException ex)

@@ -1,4 +1,4 @@
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 
 namespace Kelvo.EndToEnd.Tests.Harness;
 

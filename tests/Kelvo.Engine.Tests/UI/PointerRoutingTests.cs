@@ -85,6 +85,34 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void Presses_and_releases_within_one_frame_are_each_delivered_in_order()
+    {
+        var root = UITestScene.RootCanvas();
+        var rec = UITestScene.Widget<Image>(root, "Tap", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<Recorder>();
+        var at = CenterOf(rec);
+        PointerState Edge(bool pressed) => new(-1, at, pressed);
+
+        // A tap: press and release between two frames, so the level after them is up.
+        Input.SetPointers([Edge(false)], [Edge(true), Edge(false)]);
+        m_Engine.Step();
+        Assert.Equal(["enter-1", "down-1", "up-1", "click-1:Left"], rec.Log);
+
+        // The events belong to their frame: the next frames do not click again.
+        m_Engine.Step();
+        m_Engine.Step();
+        Assert.Single(rec.Log, "click-1:Left");
+
+        // Tap, then press again within the frame: one click, and the pointer stays down.
+        rec.Log.Clear();
+        Input.SetPointers([Edge(true)], [Edge(true), Edge(false), Edge(true)]);
+        m_Engine.Step();
+        Assert.Equal(["down-1", "up-1", "click-1:Left", "down-1"], rec.Log);
+        Input.SetPointers([Edge(false)], [Edge(false)]);
+        m_Engine.Step();
+        Assert.Equal(["down-1", "up-1", "click-1:Left", "down-1", "up-1", "click-1:Left"], rec.Log);
+    }
+
+    [Fact]
     public void A_drag_past_the_threshold_begins_drags_and_ends_without_a_click()
     {
         var root = UITestScene.RootCanvas();
@@ -183,5 +211,12 @@ public sealed class PointerRoutingTests : IDisposable
         m_Engine.Step();
         Input.SetKeys([]);
         Assert.Equal(2, clicks);
+
+        // A key pressed and released between two frames: down and up in the one frame, and it submits.
+        Input.SetKeys([], [(KeyCode.Return, true), (KeyCode.Return, false)]);
+        Assert.True(Input.GetKeyDown(KeyCode.Return) && Input.GetKeyUp(KeyCode.Return) && !Input.GetKey(KeyCode.Return));
+        m_Engine.Step();
+        Input.SetKeys([]);
+        Assert.Equal(3, clicks);
     }
 }

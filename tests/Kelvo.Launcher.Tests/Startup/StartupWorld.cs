@@ -13,7 +13,7 @@ namespace Kelvo.Launcher.Tests.Startup;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public StartupWorld(bool isEditor = false, bool takeOver = false)
+    public StartupWorld(bool isEditor = false, bool takeOver = false, string persistentFolder = "persistent")
     {
         Root = Directory.CreateTempSubdirectory("kelvo-startup-").FullName;
         m_Options = new ApplicationOptions
@@ -22,7 +22,7 @@ public sealed class StartupWorld : IDisposable
             IsEditor = isEditor,
             DataPath = Path.Combine(Root, "app"),
             StreamingAssetsPath = Path.Combine(Root, "app", "StreamingAssets"),
-            PersistentDataPath = Path.Combine(Root, "persistent"),
+            PersistentDataPath = Path.Combine(Root, persistentFolder),
             ResourcesPath = Path.Combine(Root, "app", "Resources"),
         };
         Directory.CreateDirectory(m_Options.StreamingAssetsPath);

@@ -1,5 +1,5 @@
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 using Kelvo.Framework;
 using Kelvo.TestSupport;
 using Main.Runtime;

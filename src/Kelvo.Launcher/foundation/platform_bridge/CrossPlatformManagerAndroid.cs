@@ -56,73 +56,33 @@ public class CrossPlatformManagerAndroid : ICrossPlatformManager
         }
     }
 
-    internal static void CallMethod(JavaObject obj, string methodName, object[]? methodParams)
-    {
-        using (obj)
-        {
-            obj.Call(methodName, ParamsOrEmpty(methodParams));
-        }
-    }
+    internal static void CallMethod(JavaObject obj, string methodName, object[]? methodParams) =>
+        Releasing(obj, o => o.Call(methodName, ParamsOrEmpty(methodParams)));
 
-    internal static T CallMethod<T>(JavaObject obj, string methodName, object[]? methodParams)
-    {
-        using (obj)
-        {
-            return obj.Call<T>(methodName, ParamsOrEmpty(methodParams));
-        }
-    }
+    internal static T CallMethod<T>(JavaObject obj, string methodName, object[]? methodParams) =>
+        Releasing(obj, o => o.Call<T>(methodName, ParamsOrEmpty(methodParams)));
 
-    internal static void CallStaticMethod(JavaObject obj, string methodName, object? methodParam)
-    {
-        using (obj)
-        {
-            obj.CallStatic(methodName, methodParam is null ? s_EmptyParams : [methodParam]);
-        }
-    }
+    internal static void CallStaticMethod(JavaObject obj, string methodName, object? methodParam) =>
+        Releasing(obj, o => o.CallStatic(methodName, methodParam is null ? s_EmptyParams : [methodParam]));
 
-    internal static void CallStaticMethod(JavaObject obj, string methodName, object[]? methodParams)
-    {
-        using (obj)
-        {
-            obj.CallStatic(methodName, ParamsOrEmpty(methodParams));
-        }
-    }
+    internal static void CallStaticMethod(JavaObject obj, string methodName, object[]? methodParams) =>
+        Releasing(obj, o => o.CallStatic(methodName, ParamsOrEmpty(methodParams)));
 
-    internal static T CallStaticMethod<T>(JavaObject obj, string methodName, object[]? methodParams)
-    {
-        using (obj)
-        {
-            return obj.CallStatic<T>(methodName, ParamsOrEmpty(methodParams));
-        }
-    }
+    internal static T CallStaticMethod<T>(JavaObject obj, string methodName, object[]? methodParams) =>
+        Releasing(obj, o => o.CallStatic<T>(methodName, ParamsOrEmpty(methodParams)));
 
-    internal static void FindObject_CallMethod(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams)
-    {
-        using var javaClass = new JavaClass(className);
-        using var found = FindObject(javaClass, fieldName, isFieldStatic);
-        found.Call(methodName, methodParams!);
-    }
+    // The void forms pass the argument list as given; the generic forms pass params or empty.
+    internal static void FindObject_CallMethod(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams) =>
+        OnFoundObject(className, fieldName, isFieldStatic, found => found.Call(methodName, methodParams!));
 
-    internal static T FindObject_CallMethod<T>(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams)
-    {
-        using var javaClass = new JavaClass(className);
-        using var found = FindObject(javaClass, fieldName, isFieldStatic);
-        return found.Call<T>(methodName, ParamsOrEmpty(methodParams));
-    }
+    internal static T FindObject_CallMethod<T>(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams) =>
+        OnFoundObject(className, fieldName, isFieldStatic, found => found.Call<T>(methodName, ParamsOrEmpty(methodParams)));
 
-    internal static void FindObject_CallStaticMethod(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams)
-    {
-        using var javaClass = new JavaClass(className);
-        using var found = FindObject(javaClass, fieldName, isFieldStatic);
-        found.CallStatic(methodName, methodParams!);
-    }
+    internal static void FindObject_CallStaticMethod(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams) =>
+        OnFoundObject(className, fieldName, isFieldStatic, found => found.CallStatic(methodName, methodParams!));
 
-    internal static T FindObject_CallStaticMethod<T>(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams)
-    {
-        using var javaClass = new JavaClass(className);
-        using var found = FindObject(javaClass, fieldName, isFieldStatic);
-        return found.CallStatic<T>(methodName, ParamsOrEmpty(methodParams));
-    }
+    internal static T FindObject_CallStaticMethod<T>(string className, string fieldName, bool isFieldStatic, string methodName, object[]? methodParams) =>
+        OnFoundObject(className, fieldName, isFieldStatic, found => found.CallStatic<T>(methodName, ParamsOrEmpty(methodParams)));
 
     internal static void CreateObject_CallMethod(string className, object[]? classParams, string methodName, object[]? methodParams) =>
         CallMethod(CreateJavaObject(className, classParams), methodName, methodParams);
@@ -159,4 +119,36 @@ public class CrossPlatformManagerAndroid : ICrossPlatformManager
 
     private static JavaObject FindObject(JavaClass javaClass, string fieldName, bool isFieldStatic) =>
         isFieldStatic ? javaClass.GetStatic<JavaObject>(fieldName) : javaClass.Get<JavaObject>(fieldName);
+
+    /// <summary>Makes the call on <paramref name="obj"/> and releases it, whatever the call does.</summary>
+    private static void Releasing(JavaObject obj, Action<JavaObject> call)
+    {
+        using (obj)
+        {
+            call(obj);
+        }
+    }
+
+    private static T Releasing<T>(JavaObject obj, Func<JavaObject, T> call)
+    {
+        using (obj)
+        {
+            return call(obj);
+        }
+    }
+
+    /// <summary>Makes the call on the object in the class's field; releases the found object, then the class handle.</summary>
+    private static void OnFoundObject(string className, string fieldName, bool isFieldStatic, Action<JavaObject> call)
+    {
+        using var javaClass = new JavaClass(className);
+        using var found = FindObject(javaClass, fieldName, isFieldStatic);
+        call(found);
+    }
+
+    private static T OnFoundObject<T>(string className, string fieldName, bool isFieldStatic, Func<JavaObject, T> call)
+    {
+        using var javaClass = new JavaClass(className);
+        using var found = FindObject(javaClass, fieldName, isFieldStatic);
+        return call(found);
+    }
 }

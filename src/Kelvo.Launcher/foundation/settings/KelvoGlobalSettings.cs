@@ -49,6 +49,15 @@ public class KelvoGlobalSettings : DataAsset
     /// <summary>Key of the string cipher, so that shipped builds need not use the built-in default key.</summary>
     public string StringCipherKey = "TealHarborKit7391";
 
+    /// <summary>
+    /// Bytes allowed at most for a file the launcher reads whole: the resource version record, the configuration
+    /// and assembly version files, the assembly manifest and its signature. A longer download fails.
+    /// </summary>
+    public long VersionFileMaxLength = 32L << 20;
+
+    /// <summary>Bytes allowed at most for the resource version list, packed or unpacked, whatever its record claims.</summary>
+    public long ResourceVersionListMaxLength = 256L << 20;
+
     [JsonIgnore]
     public string ScriptAuthor => m_ScriptAuthor;
 

@@ -81,7 +81,7 @@ internal sealed class LocalFileRequest : IDisposable
         m_Stream = null;
     }
 
-    /// <summary>The local path of a "file://" address (percent escapes decoded), or null for another scheme.</summary>
+    /// <summary>The local path of a "file://" address (taken as it stands), or null for another scheme.</summary>
     internal static string? ToLocalPath(string uri)
     {
         const string scheme = "file://";
@@ -90,7 +90,8 @@ internal sealed class LocalFileRequest : IDisposable
             return null;
         }
 
-        var path = Uri.UnescapeDataString(uri[scheme.Length..]);
+        // The addresses are made from local paths without escaping, so a "%" is part of the name, never an escape.
+        var path = uri[scheme.Length..];
         // "file:///C:/x" names the drive path "C:/x".
         if (path.Length >= 3 && path[0] == '/' && char.IsAsciiLetter(path[1]) && path[2] == ':')
         {

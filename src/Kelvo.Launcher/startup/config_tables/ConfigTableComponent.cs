@@ -23,6 +23,10 @@ public sealed class ConfigTableComponent : FrameworkComponent
 
     public void CheckVersionList(CheckConfigVersionListCompleteCallback callback) => m_ConfigTableManager.CheckVersionList(callback);
 
+    /// <summary>As above; a downloaded copy that can not be used calls <paramref name="onFailure"/> with the reason.</summary>
+    public void CheckVersionList(CheckConfigVersionListCompleteCallback callback, Action<string> onFailure) =>
+        m_ConfigTableManager.CheckVersionList(callback, onFailure);
+
     public void CheckConfigVersion(CheckConfigCompleteCallback callback) => m_ConfigTableManager.CheckConfigVersion(callback);
 
     public void UpdateConfigs(UpdateConfigCompleteCallback callback) => m_ConfigTableManager.UpdateConfigs(callback);

@@ -27,6 +27,26 @@ public sealed class ConfigTableManager
     private readonly int m_UpdateRetryCount;
     private UpdateConfigCompleteCallback? m_UpdateConfigCompleteCallback;
     private readonly OrderedTable<string, ConfigInfo> m_NeedUpdateConfigs;
+    private Action<string>? m_CheckVersionListFailureCallback;
+    private int m_Pass;
+
+    /// <summary>
+    /// Set once the version check has downloaded a version file into the pending folder: the list is read from
+    /// there and the tables download into it, until <see cref="PromotePendingVersion"/> moves the whole set.
+    /// </summary>
+    internal bool UsePendingVersion { get; set; }
+
+    /// <summary>Moves a completed pending set into place; nothing without one.</summary>
+    internal void PromotePendingVersion()
+    {
+        if (!UsePendingVersion)
+        {
+            return;
+        }
+
+        ConfigVersionStaging.Promote();
+        UsePendingVersion = false;
+    }
 
     public ConfigTableManager()
     {
@@ -47,12 +67,32 @@ public sealed class ConfigTableManager
         LoadReadOnlyVersion();
     }
 
-    public void CheckVersionList(CheckConfigVersionListCompleteCallback callback)
+    public void CheckVersionList(CheckConfigVersionListCompleteCallback callback) => CheckVersionList(callback, null);
+
+    /// <summary>
+    /// Compares the two copies; a downloaded copy that can not be read or is refused calls <paramref name="onFailure"/>
+    /// with the reason instead, so the caller can end its check. Every call starts from a clean state.
+    /// </summary>
+    public void CheckVersionList(CheckConfigVersionListCompleteCallback callback, Action<string>? onFailure)
     {
         m_CheckVersionListCompleteCallback = callback;
+        m_CheckVersionListFailureCallback = onFailure;
+        m_Pass++;
+        m_ReadOnlyVersionReady = false;
+        m_ReadWriteVersionReady = false;
+        m_OnlyReadConfigs = null;
+        m_OnlyReadConfigVersion = null;
+        m_ReadWriteConfigs = null;
+        m_ReadWriteConfigVersion = null;
         LoadReadOnlyVersion();
-        LoadBytes(VersionFileUri(ReadWritePath), new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), null);
+        var readWriteUri = UsePendingVersion
+            ? Kelvo.Framework.Utility.Path.GetRemotePath(Path.Combine(ConfigVersionStaging.PendingFolder, Settings.ConfigVersionFileName))!
+            : VersionFileUri(ReadWritePath);
+        LoadBytes(readWriteUri, new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), m_Pass);
     }
+
+    /// <summary>A load of an earlier pass, answering late, changes nothing.</summary>
+    private bool IsStale(object? userData) => userData is int pass && pass != m_Pass;
 
     public void CheckConfigVersion(CheckConfigCompleteCallback callback)
     {
@@ -67,7 +107,8 @@ public sealed class ConfigTableManager
         long total = 0;
         foreach (var pair in m_NeedUpdateConfigs)
         {
-            var size = long.Parse(pair.Value.Size, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            // An unreadable size counts as the smallest one rather than stopping the check.
+            var size = long.TryParse(pair.Value.Size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib) ? kib : 0;
             total += size <= 0 ? 1024 : size * 1024;
         }
 
@@ -114,7 +155,7 @@ public sealed class ConfigTableManager
         Kelvo.Framework.Utility.Path.GetRemotePath(KelvoSettingsUtils.JoinPath(root, Settings.ConfigFolderName, Settings.ConfigVersionFileName))!;
 
     private void LoadReadOnlyVersion() =>
-        LoadBytes(VersionFileUri(GameEntryMain.Resource.ReadOnlyPath), new LoadBytesCallbacks(OnReadOnlyVersionLoaded, OnReadOnlyVersionFailure), null);
+        LoadBytes(VersionFileUri(GameEntryMain.Resource.ReadOnlyPath), new LoadBytesCallbacks(OnReadOnlyVersionLoaded, OnReadOnlyVersionFailure), m_Pass);
 
     private static Dictionary<string, ConfigInfo> Read(byte[] bytes, out string version)
     {
@@ -131,7 +172,26 @@ public sealed class ConfigTableManager
 
     private void OnReadOnlyVersionLoaded(string fileUri, byte[] bytes, float duration, object? userData)
     {
-        m_OnlyReadConfigs = Read(bytes, out var version);
+        if (IsStale(userData))
+        {
+            return;
+        }
+
+        Dictionary<string, ConfigInfo> configs;
+        string version;
+        try
+        {
+            configs = Read(bytes, out version);
+        }
+        catch (FrameworkException ex)
+        {
+            // An unreadable package copy counts as no package copy, as a missing one does.
+            Logger.Error("Package configuration version file '" + fileUri + "' is unreadable: " + ex.Message);
+            OnReadOnlyVersionFailure(fileUri, ex.Message, userData);
+            return;
+        }
+
+        m_OnlyReadConfigs = configs;
         m_OnlyReadConfigVersion = version;
         m_ReadOnlyVersionReady = true;
         m_IsLoadReadOnlyVersion = true;
@@ -141,6 +201,11 @@ public sealed class ConfigTableManager
 
     private void OnReadOnlyVersionFailure(string fileUri, string errorMessage, object? userData)
     {
+        if (IsStale(userData))
+        {
+            return;
+        }
+
         if (m_ReadOnlyVersionReady)
         {
             throw new FrameworkException("Read-only version has been parsed.");
@@ -153,7 +218,24 @@ public sealed class ConfigTableManager
 
     private void OnReadWriteVersionLoaded(string fileUri, byte[] bytes, float duration, object? userData)
     {
-        m_ReadWriteConfigs = Read(bytes, out var version);
+        if (IsStale(userData))
+        {
+            return;
+        }
+
+        Dictionary<string, ConfigInfo> configs;
+        string version;
+        try
+        {
+            configs = Read(bytes, out version);
+        }
+        catch (FrameworkException ex)
+        {
+            FailVersionList(ex.Message);
+            return;
+        }
+
+        m_ReadWriteConfigs = configs;
         m_ReadWriteConfigVersion = version;
         m_ReadWriteVersionReady = true;
         m_IsLoadReadOnlyVersion = false;
@@ -162,8 +244,28 @@ public sealed class ConfigTableManager
 
     private void OnReadWriteVersionFailure(string fileUri, string errorMessage, object? userData)
     {
-        throw new FrameworkException(Kelvo.Framework.Utility.Text.Format(
+        if (IsStale(userData))
+        {
+            return;
+        }
+
+        FailVersionList(Kelvo.Framework.Utility.Text.Format(
             "Updatable version list '{0}' is invalid, error message is '{1}'.", fileUri, string.IsNullOrEmpty(errorMessage) ? "<Empty>" : errorMessage));
+    }
+
+    /// <summary>The caller decides what an unusable downloaded copy means; without a failure callback it is raised.</summary>
+    private void FailVersionList(string message)
+    {
+        var onFailure = m_CheckVersionListFailureCallback;
+        if (onFailure is null)
+        {
+            throw new FrameworkException(message);
+        }
+
+        Logger.Error(message);
+        m_CheckVersionListCompleteCallback = null;
+        m_CheckVersionListFailureCallback = null;
+        onFailure(message);
     }
 
     private void CompareVersions()
@@ -219,7 +321,10 @@ public sealed class ConfigTableManager
 
     private void DownloadOne(ConfigInfo info)
     {
-        var path = GetLocalPath(info);
+        // A new set lands in the pending folder, so the tables of the last runnable set stay until it is complete.
+        var path = UsePendingVersion
+            ? KelvoSettingsUtils.JoinPath(ConfigVersionStaging.PendingFolder, DataFolderName + "/" + info.Name)
+            : GetLocalPath(info);
         ContentPathGuard.EnsureInside(ReadWritePath, path, "configuration file");
 
         // The size is given in whole KiB; a server that sends clearly more is cut off and the attempt fails.

@@ -21,6 +21,10 @@ public sealed class AssembliesComponent : FrameworkComponent
 
     public void CheckVersionList(CheckAssembliesVersionListCompleteCallback callback) => m_AssembliesManager.CheckVersionList(callback);
 
+    /// <summary>As above; a downloaded copy that can not be used calls <paramref name="onFailure"/> with the reason.</summary>
+    public void CheckVersionList(CheckAssembliesVersionListCompleteCallback callback, Action<string> onFailure) =>
+        m_AssembliesManager.CheckVersionList(callback, onFailure);
+
     public void CheckAssemblies(string groupName, CheckAssembliesCompleteCallback callback) => m_AssembliesManager.CheckAssemblies(groupName, callback);
 
     public void UpdateAssemblies(string groupName, UpdateAssembliesCompleteCallback callback) => m_AssembliesManager.UpdateAssemblies(groupName, callback);

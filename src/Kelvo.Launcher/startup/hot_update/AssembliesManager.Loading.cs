@@ -74,7 +74,11 @@ public sealed partial class AssembliesManager
         var info = FindAssemblyInfoByName(AssemblyFileData.GetMergedFileName());
         if (info is null)
         {
+            // Nothing can be read for it: the load completes without metadata images rather than never.
             Logger.Error("The merged metadata file '" + AssemblyFileData.GetMergedFileName() + "' has no entry in the assembly version list.");
+            var none = m_OnLoadAotAssembliesCompleteCallback;
+            m_OnLoadAotAssembliesCompleteCallback = null;
+            none?.Invoke(m_LoadAotAssemblyBytes);
             return;
         }
 

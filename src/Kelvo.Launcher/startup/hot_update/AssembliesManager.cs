@@ -29,6 +29,29 @@ public sealed partial class AssembliesManager
     private readonly int m_UpdateRetryCount;
     private bool m_FailureFlag;
     private AssembliesManifest? m_UpdateManifest;
+    private Action<string>? m_CheckVersionListFailureCallback;
+    private int m_Pass;
+
+    /// <summary>
+    /// Set once the version check has verified a downloaded set in the pending folder: the lists are read from
+    /// there and the update downloads into it, until <see cref="PromotePendingVersion"/> moves the whole set.
+    /// </summary>
+    internal bool UsePendingVersion { get; set; }
+
+    /// <summary>The folder the downloaded list, its manifest and newly downloaded files are taken from.</summary>
+    private string UpdateFolder => UsePendingVersion ? AssembliesVersionStaging.PendingFolder : ReadWriteAssemblyFolder;
+
+    /// <summary>Moves a completed pending set into place and accepts it; nothing without one.</summary>
+    internal void PromotePendingVersion()
+    {
+        if (!UsePendingVersion)
+        {
+            return;
+        }
+
+        AssembliesVersionStaging.Promote();
+        UsePendingVersion = false;
+    }
 
     public AssembliesManager()
     {
@@ -58,12 +81,30 @@ public sealed partial class AssembliesManager
         LoadReadOnlyVersion();
     }
 
-    public void CheckVersionList(CheckAssembliesVersionListCompleteCallback callback)
+    public void CheckVersionList(CheckAssembliesVersionListCompleteCallback callback) => CheckVersionList(callback, null);
+
+    /// <summary>
+    /// Compares the two copies; a downloaded copy that can not be read calls <paramref name="onFailure"/> with the
+    /// reason instead, so the caller can end its check. Every call starts from a clean state.
+    /// </summary>
+    public void CheckVersionList(CheckAssembliesVersionListCompleteCallback callback, Action<string>? onFailure)
     {
         m_CheckVersionListCompleteCallback = callback;
+        m_CheckVersionListFailureCallback = onFailure;
+        m_Pass++;
+        m_ReadOnlyVersionReady = false;
+        m_ReadWriteVersionReady = false;
+        m_ReadOnlyAssemblies = null;
+        m_AotReadOnlyAssemblyFileDatas = null;
+        m_ReadWriteAssemblies = null;
+        m_AotReadWriteAssemblyFileDatas = null;
         LoadReadOnlyVersion();
-        LoadBytes(VersionFileUri(ReadWritePath), new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), null);
+        var readWriteUri = Kelvo.Framework.Utility.Path.GetRemotePath(Path.Combine(UpdateFolder, Settings.AssembliesVersionTextFileName))!;
+        LoadBytes(readWriteUri, new LoadBytesCallbacks(OnReadWriteVersionLoaded, OnReadWriteVersionFailure), m_Pass);
     }
+
+    /// <summary>A load of an earlier pass, answering late, changes nothing.</summary>
+    private bool IsStale(object? userData) => userData is int pass && pass != m_Pass;
 
     public void CheckAssemblies(string groupName, CheckAssembliesCompleteCallback callback)
     {
@@ -103,9 +144,9 @@ public sealed partial class AssembliesManager
         // Downloaded code is fetched only against a verified manifest: without one nothing is downloaded.
         try
         {
-            m_UpdateManifest = AssemblyTrust.VerifyFolder(ReadWriteAssemblyFolder, Settings.AssembliesVersionTextFileName);
+            m_UpdateManifest = AssemblyTrust.VerifyFolder(UpdateFolder, Settings.AssembliesVersionTextFileName);
         }
-        catch (AssemblyTrustException ex)
+        catch (Exception ex) when (ex is AssemblyTrustException or IOException or UnauthorizedAccessException)
         {
             m_FailureFlag = true;
             FrameworkLog.Error(Kelvo.Framework.Utility.Text.Format("Update assemblies of group '{0}' refused: {1}", groupName, ex.Message));
@@ -177,10 +218,15 @@ public sealed partial class AssembliesManager
         KelvoSettingsUtils.GetResDownLoadPath(KelvoSettingsUtils.JoinPath(Settings.HotUpdateAssemblyPath, info.PathRoot, info.HashedName(Settings.AssemblyAssetExtension)));
 
     private void LoadReadOnlyVersion() =>
-        LoadBytes(VersionFileUri(ReadOnlyPath), new LoadBytesCallbacks(OnReadOnlyVersionLoaded, OnReadOnlyVersionFailure), null);
+        LoadBytes(VersionFileUri(ReadOnlyPath), new LoadBytesCallbacks(OnReadOnlyVersionLoaded, OnReadOnlyVersionFailure), m_Pass);
 
     private void OnReadOnlyVersionLoaded(string fileUri, byte[] bytes, float duration, object? userData)
     {
+        if (IsStale(userData))
+        {
+            return;
+        }
+
         var (assemblies, datas) = AssembliesVersionFile.Parse(FileUtils.BinToUtf8(bytes), PackageFormatError);
         m_ReadOnlyAssemblies = assemblies;
         m_AotReadOnlyAssemblyFileDatas = datas;
@@ -192,6 +238,11 @@ public sealed partial class AssembliesManager
 
     private void OnReadOnlyVersionFailure(string fileUri, string errorMessage, object? userData)
     {
+        if (IsStale(userData))
+        {
+            return;
+        }
+
         if (m_ReadOnlyVersionReady)
         {
             throw new FrameworkException("Read-only version has been parsed.");
@@ -204,7 +255,23 @@ public sealed partial class AssembliesManager
 
     private void OnReadWriteVersionLoaded(string fileUri, byte[] bytes, float duration, object? userData)
     {
-        var (assemblies, datas) = AssembliesVersionFile.Parse(FileUtils.BinToUtf8(bytes), DownloadedFormatError);
+        if (IsStale(userData))
+        {
+            return;
+        }
+
+        List<AssemblyInfo> assemblies;
+        List<AssemblyFileData> datas;
+        try
+        {
+            (assemblies, datas) = AssembliesVersionFile.Parse(FileUtils.BinToUtf8(bytes), DownloadedFormatError);
+        }
+        catch (Exception ex) when (m_CheckVersionListFailureCallback is not null && ex is not OutOfMemoryException)
+        {
+            FailVersionList(ex.Message);
+            return;
+        }
+
         m_ReadWriteAssemblies = assemblies;
         m_AotReadWriteAssemblyFileDatas = datas;
         m_ReadWriteVersionReady = true;
@@ -214,8 +281,28 @@ public sealed partial class AssembliesManager
 
     private void OnReadWriteVersionFailure(string fileUri, string errorMessage, object? userData)
     {
-        throw new FrameworkException(Kelvo.Framework.Utility.Text.Format(
+        if (IsStale(userData))
+        {
+            return;
+        }
+
+        FailVersionList(Kelvo.Framework.Utility.Text.Format(
             "Updatable version list '{0}' is invalid, error message is '{1}'.", fileUri, string.IsNullOrEmpty(errorMessage) ? "<Empty>" : errorMessage));
+    }
+
+    /// <summary>The caller decides what an unusable downloaded copy means; without a failure callback it is raised.</summary>
+    private void FailVersionList(string message)
+    {
+        var onFailure = m_CheckVersionListFailureCallback;
+        if (onFailure is null)
+        {
+            throw new FrameworkException(message);
+        }
+
+        Logger.Error(message);
+        m_CheckVersionListCompleteCallback = null;
+        m_CheckVersionListFailureCallback = null;
+        onFailure(message);
     }
 
     private void CompareVersionLists()
@@ -303,17 +390,14 @@ public sealed partial class AssembliesManager
 
     private void DownloadOne(AssemblyInfo info)
     {
-        // A server that sends more than the record's length is cut off: the attempt fails.
-        var path = GetLocalPath(info);
+        // A server that sends more than the record's length is cut off: the attempt fails. A new set lands in the
+        // pending folder, so the files of the last runnable set stay as they are until the whole set has arrived.
+        var path = UsePendingVersion
+            ? KelvoSettingsUtils.JoinPath(AssembliesVersionStaging.PendingFolder, info.PathRoot, info.Name + Settings.AssemblyAssetExtension)
+            : GetLocalPath(info);
         ContentPathGuard.EnsureInside(ReadWritePath, path, "assembly file");
-        if (info.CompressedLength > 0)
-        {
-            GameEntryMain.Download.AddDownload(path, GetDownloadUri(info), info.CompressedLength, info);
-        }
-        else
-        {
-            GameEntryMain.Download.AddDownload(path, GetDownloadUri(info), info);
-        }
+        // A record of 0 bytes still bounds the body: the arrival check refuses anything but its own length.
+        GameEntryMain.Download.AddDownload(path, GetDownloadUri(info), Math.Max(info.CompressedLength, 1), info);
     }
 
     private void OnDownloadSuccess(object? sender, GameEventArgs e)

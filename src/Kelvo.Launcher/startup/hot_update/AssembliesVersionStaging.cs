@@ -1,13 +1,17 @@
 namespace Main.Runtime;
 
 /// <summary>
-/// The downloaded assembly version file and its signed manifest arrive in a pending folder and move into the
-/// assembly folder of the read-write area only once verified, so a refused download never replaces the last
-/// verified set (the offline road keeps working from it).
+/// The downloaded assembly version file, its signed manifest and the assembly files downloaded against them
+/// stay in a pending folder until the whole update is complete, and only then move into the assembly folder
+/// of the read-write area, with the manifest version accepted last. So a refused, failed or abandoned update
+/// never replaces the last runnable set: it still starts offline, and still starts when the server rolls back.
 /// </summary>
 internal static class AssembliesVersionStaging
 {
     public const string PendingFolderName = "Pending";
+
+    /// <summary>Written before the first move: a promotion cut short is finished at the next start, never dropped.</summary>
+    private const string PromotingMarkerName = "promoting";
 
     private static KelvoHotUpdateSettings Settings => KelvoSettingsUtils.KelvoHotUpdateSettings;
 
@@ -26,31 +30,94 @@ internal static class AssembliesVersionStaging
     /// <summary>Server path of a file, relative to the platform folder.</summary>
     public static string RemoteRelativePath(string fileName) => KelvoSettingsUtils.JoinPath(Settings.HotUpdateAssemblyPath, fileName);
 
-    /// <summary>Forgets what an earlier pass left half done.</summary>
+    /// <summary>Forgets what an earlier pass left half done; a promotion cut short is finished first.</summary>
     public static void Reset()
     {
+        ResumePromotion();
         if (Directory.Exists(PendingFolder))
         {
             Directory.Delete(PendingFolder, recursive: true);
         }
     }
 
-    /// <summary>Verifies the pending set and moves it into place; throws <see cref="AssemblyTrustException"/> when refused.</summary>
-    public static void Install()
+    /// <summary>Finishes a promotion that a kill cut short, so the folder holds one whole set again.</summary>
+    public static void ResumePromotion()
     {
-        var manifest = AssemblyTrust.VerifyFolder(PendingFolder, Settings.AssembliesVersionTextFileName);
-        var target = AssembliesManager.ReadWriteAssemblyFolder;
-        Directory.CreateDirectory(target);
-
-        // The version file moves last: a set interrupted half way fails its own check instead of passing one.
-        foreach (var name in FileNames)
+        if (File.Exists(Path.Combine(PendingFolder, PromotingMarkerName)))
         {
-            File.Move(Path.Combine(PendingFolder, name), Path.Combine(target, name), overwrite: true);
+            Promote();
+        }
+    }
+
+    /// <summary>Drops the pending set (the user skipped this version); failures only reach the log.</summary>
+    public static void Discard()
+    {
+        try
+        {
+            if (Directory.Exists(PendingFolder) && !File.Exists(Path.Combine(PendingFolder, PromotingMarkerName)))
+            {
+                Directory.Delete(PendingFolder, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("Can not remove '" + PendingFolder + "': " + ex.Message);
+        }
+    }
+
+    /// <summary>Verifies the pending set; throws <see cref="AssemblyTrustException"/> when refused. Nothing moves yet.</summary>
+    public static void Verify() => AssemblyTrust.VerifyFolder(PendingFolder, Settings.AssembliesVersionTextFileName);
+
+    /// <summary>
+    /// Moves the verified pending set into the assembly folder: the assembly files first, the version file last
+    /// (a set cut short fails its own check instead of passing one), then accepts the manifest version.
+    /// Does nothing without a pending set.
+    /// </summary>
+    public static void Promote()
+    {
+        var pending = PendingFolder;
+        var marker = Path.Combine(pending, PromotingMarkerName);
+        if (!File.Exists(marker))
+        {
+            if (!File.Exists(Path.Combine(pending, Settings.AssembliesVersionTextFileName)))
+            {
+                return;
+            }
+
+            Verify();
+            File.WriteAllBytes(marker, []);
         }
 
-        if (manifest is not null)
+        var target = AssembliesManager.ReadWriteAssemblyFolder;
+        var last = new HashSet<string>(FileNames, StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(pending, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(pending, file);
+            if (last.Contains(relative) || relative == PromotingMarkerName || file.EndsWith(".download", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var destination = Path.Combine(target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Move(file, destination, overwrite: true);
+        }
+
+        foreach (var name in FileNames)
+        {
+            var source = Path.Combine(pending, name);
+            if (File.Exists(source))
+            {
+                File.Move(source, Path.Combine(target, name), overwrite: true);
+            }
+        }
+
+        // Accepted only now that the set is in place: a failed update keeps the older version acceptable.
+        if (AssemblyTrust.VerifyFolder(target, Settings.AssembliesVersionTextFileName) is { } manifest)
         {
             AssemblyTrust.Accept(manifest);
         }
+
+        Directory.Delete(pending, recursive: true);
     }
 }

@@ -22,21 +22,31 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     private int m_Result;
     private readonly HashSet<string> m_PendingAssemblyFiles = new(StringComparer.Ordinal);
 
+    // One resource version-list update runs at a time: a later pass (check again, or skip) waits for the one in
+    // flight, whose answer belongs to the pass that asked, before it runs its own step.
+    private int m_Pass;
+    private bool m_VersionListInFlight;
+    private bool m_ResourceStepDeferred;
+
     public override bool UseNativeDialog => true;
 
     /// <summary>The user data of a version-file download.</summary>
     public sealed class CheckData
     {
-        public CheckData(ResourcesType checkType, string relativePath)
+        public CheckData(ResourcesType checkType, string relativePath, string? remotePath = null)
         {
             CheckType = checkType;
             RelativePath = relativePath;
+            RemotePath = remotePath ?? relativePath;
         }
 
         public ResourcesType CheckType { get; }
 
         /// <summary>The file's path relative to the read-write area.</summary>
         internal string RelativePath { get; }
+
+        /// <summary>The file's path relative to the server's platform folder.</summary>
+        internal string RemotePath { get; }
     }
 
     protected override void OnEnter(ProcedureOwner procedureOwner)
@@ -44,6 +54,8 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         base.OnEnter(procedureOwner);
         m_Result = 0;
         m_CheckVersionFailure = false;
+        m_Pass++;
+        m_ResourceStepDeferred = false;
         GameEntryMain.Event.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
         GameEntryMain.Event.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
         m_UpdateVersionListCallbacks = new UpdateVersionListCallbacks(OnUpdateVersionListSuccess, OnUpdateVersionListFailure);
@@ -51,6 +63,18 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionInfos.Add(ResourcesType.Resources, new CheckVersionInfo(ResourcesType.Resources, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Config, new CheckVersionInfo(ResourcesType.Config, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Assemblies, new CheckVersionInfo(ResourcesType.Assemblies, 0, false, false));
+        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
+        try
+        {
+            ConfigVersionStaging.ResumePromotion();
+            AssembliesVersionStaging.ResumePromotion();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
+        {
+            FrameworkLog.Error("Can not finish moving the assembly set into place: {0}", ex.Message);
+        }
+
         GameEntryMain.Resource.UpdatePrefixUri = KelvoSettingsUtils.GetResDownLoadPath(string.Empty);
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
@@ -114,29 +138,62 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void DownloadVersionFile(ResourcesType kind)
     {
-        if (kind != ResourcesType.Assemblies)
+        if (kind == ResourcesType.Resources)
         {
             var relative = RelativePath(kind);
             AddVersionDownload(relative, relative, new CheckData(kind, relative));
             return;
         }
 
+        if (kind == ResourcesType.Config)
+        {
+            // Into the pending folder: the accepted list stays in place until the whole update is complete.
+            try
+            {
+                ConfigVersionStaging.Reset();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                OpenFailureDialog("Can not reset '" + ConfigVersionStaging.PendingFolder + "': " + ex.Message, string.Empty, ConfigVersionStaging.PendingFolder);
+                return;
+            }
+
+            var pending = ConfigVersionStaging.PendingVersionRelativePath;
+            var remote = RelativePath(kind);
+            AddVersionDownload(pending, remote, new CheckData(kind, pending, remote));
+            return;
+        }
+
         // The assembly version file comes with its signed manifest, all into the pending folder.
         m_PendingAssemblyFiles.Clear();
-        AssembliesVersionStaging.Reset();
+        try
+        {
+            AssembliesVersionStaging.Reset();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full persistent folder: say so and end the check instead of waiting for ever.
+            OpenFailureDialog("Can not reset '" + AssembliesVersionStaging.PendingFolder + "': " + ex.Message, string.Empty, AssembliesVersionStaging.PendingFolder);
+            return;
+        }
+
         foreach (var name in AssembliesVersionStaging.FileNames)
         {
             var local = AssembliesVersionStaging.PendingRelativePath(name);
             m_PendingAssemblyFiles.Add(local);
-            AddVersionDownload(local, AssembliesVersionStaging.RemoteRelativePath(name), new CheckData(kind, local));
+            var remote = AssembliesVersionStaging.RemoteRelativePath(name);
+            AddVersionDownload(local, remote, new CheckData(kind, local, remote));
         }
     }
 
     private static void AddVersionDownload(string localRelative, string remoteRelative, CheckData data)
     {
+        // Each of these files is read whole later: a body past the cap fails like any other download.
         var local = Path.Combine(GameEntryMain.Resource.ReadWritePath, localRelative);
-        GameEntryMain.Download.AddDownload(local, KelvoSettingsUtils.GetResDownLoadPath(remoteRelative), data);
+        GameEntryMain.Download.AddDownload(local, KelvoSettingsUtils.GetResDownLoadPath(remoteRelative), VersionFileMaxLength, data);
     }
+
+    private static long VersionFileMaxLength => Math.Max(1, KelvoSettingsUtils.KelvoGlobalSettings.VersionFileMaxLength);
 
     private void OnDownloadSuccess(object? sender, GameEventArgs e)
     {
@@ -165,14 +222,24 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         switch (data.CheckType)
         {
             case ResourcesType.Resources:
-                var text = File.ReadAllText(ne.DownloadPath);
-                if (TryParseVersionInfo(text))
+                string? text;
+                try
+                {
+                    text = File.ReadAllText(ne.DownloadPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    text = null;
+                }
+
+                if (text is not null && TryParseVersionInfo(text))
                 {
                     GameEntryMain.Setting.SetString(PreLastVersionCfgKey, text);
                     UpdateResourceVersionList();
                 }
                 else
                 {
+                    info.UpdateVersionFlag = false;
                     ParseFailure(ne.DownloadUri, ne.DownloadPath);
                 }
 
@@ -180,7 +247,8 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             case ResourcesType.Assemblies:
                 try
                 {
-                    AssembliesVersionStaging.Install();
+                    AssembliesVersionStaging.Verify();
+                    GameEntryMain.Assemblies.Manager.UsePendingVersion = true;
                 }
                 catch (Exception ex) when (ex is AssemblyTrustException or IOException or UnauthorizedAccessException)
                 {
@@ -189,12 +257,39 @@ public sealed class ProcedureCheckVersion : ProcedureBase
                     return;
                 }
 
-                GameEntryMain.Assemblies.CheckVersionList(_ => info.LatestComplete = true);
+                CheckAssembliesVersionList(info, ne.DownloadPath);
                 break;
             case ResourcesType.Config:
-                GameEntryMain.ConfigTable.CheckVersionList(_ => info.LatestComplete = true);
+                GameEntryMain.ConfigTable.Manager.UsePendingVersion = true;
+                CheckConfigVersionList(info, ne.DownloadPath);
                 break;
         }
+    }
+
+    /// <summary>A downloaded list that can not be used ends the check as a failed one, with its dialog.</summary>
+    private void CheckAssembliesVersionList(CheckVersionInfo info, string downloadPath) =>
+        GameEntryMain.Assemblies.CheckVersionList(_ => info.LatestComplete = true, error => OnVersionListUnusable(info, error, downloadPath));
+
+    private void CheckConfigVersionList(CheckVersionInfo info, string downloadPath) =>
+        GameEntryMain.ConfigTable.CheckVersionList(_ => info.LatestComplete = true, error => OnVersionListUnusable(info, error, downloadPath));
+
+    private void OnVersionListUnusable(CheckVersionInfo info, string error, string downloadPath)
+    {
+        if (!ReferenceEquals(m_CheckVersionInfos.TryGetValue(info.ResourcesType, out var current) ? current : null, info))
+        {
+            return;
+        }
+
+        info.UpdateVersionFlag = false;
+        if (m_Result == 3)
+        {
+            // Already on the offline road: what is on disk can not be used, and there is nothing else to try.
+            FrameworkLog.Error("The stored version list can not be used: {0}", error);
+            Application.Quit();
+            return;
+        }
+
+        OpenFailureDialog(error, string.Empty, downloadPath);
     }
 
     private void OnDownloadFailure(object? sender, GameEventArgs e)
@@ -209,10 +304,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (info.DownLoadCount < m_DownLoadVersionRetryCount)
         {
             info.DownLoadCount++;
-            var remote = data.CheckType == ResourcesType.Assemblies
-                ? AssembliesVersionStaging.RemoteRelativePath(Path.GetFileName(data.RelativePath))
-                : data.RelativePath;
-            AddVersionDownload(data.RelativePath, remote, data);
+            AddVersionDownload(data.RelativePath, data.RemotePath, data);
             return;
         }
 
@@ -256,8 +348,46 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             return;
         }
 
+        var cap = Math.Max(1, KelvoSettingsUtils.KelvoGlobalSettings.ResourceVersionListMaxLength);
+        // The record's lengths bound the list's download and inflation, so a record without them is refused too.
+        if (m_VersionInfo.VersionListLength > cap || m_VersionInfo.VersionListZipLength > cap
+            || m_VersionInfo.VersionListLength <= 0 || m_VersionInfo.VersionListZipLength <= 0)
+        {
+            OnUpdateVersionListFailure(resource.UpdatePrefixUri ?? string.Empty, Kelvo.Framework.Utility.Text.Format(
+                "The resource version list of {0} bytes ({1} packed) is not within 1 to {2} bytes.",
+                m_VersionInfo.VersionListLength, m_VersionInfo.VersionListZipLength, cap));
+            return;
+        }
+
+        if (m_VersionListInFlight)
+        {
+            m_ResourceStepDeferred = true;
+            return;
+        }
+
+        var pass = m_Pass;
+        m_VersionListInFlight = true;
         resource.UpdateVersionList(m_VersionInfo.VersionListLength, m_VersionInfo.VersionListHashCode,
-            m_VersionInfo.VersionListZipLength, m_VersionInfo.VersionListZipHashCode, m_UpdateVersionListCallbacks!);
+            m_VersionInfo.VersionListZipLength, m_VersionInfo.VersionListZipHashCode, new UpdateVersionListCallbacks(
+                (path, uri) => OnVersionListAnswered(pass, () => m_UpdateVersionListCallbacks!.UpdateVersionListSuccessCallback(path, uri)),
+                (uri, error) => OnVersionListAnswered(pass, () => m_UpdateVersionListCallbacks!.UpdateVersionListFailureCallback?.Invoke(uri, error))));
+    }
+
+    /// <summary>Hands an answer to its own pass; a step that waited for it runs now, against the list now on disk.</summary>
+    private void OnVersionListAnswered(int pass, Action handle)
+    {
+        m_VersionListInFlight = false;
+        if (m_ResourceStepDeferred)
+        {
+            m_ResourceStepDeferred = false;
+            UpdateResourceVersionList();
+            return;
+        }
+
+        if (pass == m_Pass)
+        {
+            handle();
+        }
     }
 
     private void OnUpdateVersionListSuccess(string downloadPath, string downloadUri)
@@ -270,6 +400,19 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void OnUpdateVersionListFailure(string downloadUri, string errorMessage)
     {
+        // The kind is not handled after all, so skipping runs its step again from the accepted record.
+        if (m_CheckVersionInfos.TryGetValue(ResourcesType.Resources, out var info))
+        {
+            info.UpdateVersionFlag = false;
+        }
+
+        if (m_Result == 3)
+        {
+            FrameworkLog.Error("The resource version list of the accepted record can not be brought up: {0}", errorMessage);
+            Application.Quit();
+            return;
+        }
+
         if (!m_CheckVersionFailure)
         {
             OpenFailureDialog(errorMessage, downloadUri, string.Empty);
@@ -294,9 +437,28 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             ConfirmText = "重新检查",
             OnClickConfirm = _ => m_Result = 1,
             CancelText = "跳过此版本",
-            OnClickCancel = _ => OfflineRoad(),
+            OnClickCancel = _ => SkipThisVersion(),
         };
         StartupViews.OpenDialog(dialog);
+    }
+
+    /// <summary>
+    /// Skipping after a partly finished check runs every kind again from the accepted record and the lists on
+    /// disk, so what starts is one consistent set rather than new lists of some kinds beside old ones of others.
+    /// </summary>
+    private void SkipThisVersion()
+    {
+        foreach (var pair in m_CheckVersionInfos)
+        {
+            pair.Value.UpdateVersionFlag = false;
+            pair.Value.LatestComplete = false;
+        }
+
+        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
+        AssembliesVersionStaging.Discard();
+        ConfigVersionStaging.Discard();
+        OfflineRoad();
     }
 
     private void OfflineRoad()
@@ -308,7 +470,10 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             return;
         }
 
+        // The offline road runs the accepted record: a pending one (downloaded by this pass or left by an update
+        // that never completed) must not be accepted by the update procedure for content it never brought.
         m_Result = 3;
+        GameEntryMain.Setting.SetString(PreLastVersionCfgKey, text);
         foreach (var pair in m_CheckVersionInfos.ToList())
         {
             var info = pair.Value;
@@ -327,15 +492,18 @@ public sealed class ProcedureCheckVersion : ProcedureBase
                     }
                     else
                     {
+                        // The accepted record itself is unreadable: nothing can start, so the application ends.
                         FrameworkLog.Error("Parse VersionInfo failure.");
+                        Application.Quit();
+                        return;
                     }
 
                     break;
                 case ResourcesType.Assemblies:
-                    GameEntryMain.Assemblies.CheckVersionList(_ => info.LatestComplete = true);
+                    CheckAssembliesVersionList(info, string.Empty);
                     break;
                 case ResourcesType.Config:
-                    GameEntryMain.ConfigTable.CheckVersionList(_ => info.LatestComplete = true);
+                    CheckConfigVersionList(info, string.Empty);
                     break;
             }
         }

@@ -84,14 +84,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         m_UpdateInfoDatas.Clear();
 
         var events = GameEntryMain.Event;
-        events.Subscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        events.Subscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        events.Subscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        events.Subscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
-        events.Subscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
-        events.Subscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
-        events.Subscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
-        events.Subscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        UpdateEvents.Subscribe(events);
 
         StartupViews.Root?.OnOpenLoadingForm(true);
         if (GameEntryMain.Base.EditorResourceMode)
@@ -150,24 +143,54 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             }
         }
 
+        // The new tables and assembly set take the place of the last runnable ones only now that every kind is complete.
+        try
+        {
+            GameEntryMain.ConfigTable.Manager.PromotePendingVersion();
+            GameEntryMain.Assemblies.Manager.PromotePendingVersion();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
+        {
+            GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
+            GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+            Logger.Error("Can not move the downloaded assemblies into place: " + ex.Message);
+            OpenFailureDialog(NetworkFailureText);
+            MarkIncomplete();
+            return;
+        }
+
         var setting = GameEntryMain.Setting;
         setting.SetString(ProcedureCheckVersion.LastVersionCfgKey, setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty));
         ChangeState<ProcedureLoadAssembly>(procedureOwner);
     }
 
+    /// <summary>Keeps the gate shut after a failed promotion: the failure dialog is the only way on.</summary>
+    private void MarkIncomplete()
+    {
+        foreach (var pair in m_UpdateResourceInfos)
+        {
+            pair.Value.UpdateComplete = false;
+        }
+    }
+
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
         base.OnLeave(procedureOwner, isShutdown);
-        var events = GameEntryMain.Event;
-        events.Unsubscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        events.Unsubscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        events.Unsubscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        events.Unsubscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
-        events.Unsubscribe(DownloadStartEventArgs.EventId, OnDownloadStart);
-        events.Unsubscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
-        events.Unsubscribe(DownloadUpdateEventArgs.EventId, OnDownloadUpdate);
-        events.Unsubscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
+        UpdateEvents.Unsubscribe(GameEntryMain.Event);
     }
+
+    // The events this procedure listens to while it runs; OnEnter puts them on and OnLeave takes them off.
+    private EventSubscriptions? m_UpdateEvents;
+
+    private EventSubscriptions UpdateEvents => m_UpdateEvents ??= new(
+        (ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart),
+        (ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged),
+        (ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess),
+        (ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure),
+        (DownloadStartEventArgs.EventId, OnDownloadStart),
+        (DownloadSuccessEventArgs.EventId, OnDownloadSuccess),
+        (DownloadUpdateEventArgs.EventId, OnDownloadUpdate),
+        (DownloadFailureEventArgs.EventId, OnDownloadFailure));
 
     private UpdateResourceInfo GetUpdateResourceInfo(ResourcesType kind)
     {
@@ -205,7 +228,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         var group = GameEntryMain.Resource.GetResourceGroup(BaseGroupName);
         if (group is null)
         {
+            // The check can never answer for a group the list does not have: the user gets the way out.
             Logger.Error("has no resource group '" + BaseGroupName + "',");
+            OpenFailureDialog(MissingFileText);
             return;
         }
 
@@ -287,7 +312,9 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         if (!result)
         {
+            // A kind that gave up would leave the loading view waiting for ever: the user gets the way out.
             Logger.Error(errorText);
+            OpenFailureDialog(NetworkFailureText);
             return;
         }
 

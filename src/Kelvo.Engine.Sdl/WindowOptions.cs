@@ -1,4 +1,4 @@
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>How the window opens.</summary>
 public sealed record WindowOptions

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 
-namespace Kelvo.Engine.Raylib.Tests;
+namespace Kelvo.Engine.Sdl.Tests;
 
 /// <summary>
 /// One frame with something of every kind the backends draw, placed at known screen rectangles on a

@@ -1,6 +1,6 @@
 using Kelvo.Engine;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>
 /// The glyph faces of a backend: a font with a file of its own by that file, every other text by the

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kelvo.Engine;
-using Raylib_cs;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>
 /// Draws a frame's draw list on the CPU, as the window would: commands in list order, triangles with
@@ -72,7 +71,7 @@ public sealed class SoftwareRenderer : IDisposable
 
     private static Vector4 ToVector(Color32 c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;
 
-    private unsafe void DrawText(PixelBuffer target, DrawCommand cmd)
+    private void DrawText(PixelBuffer target, DrawCommand cmd)
     {
         var face = m_Fonts.Get(cmd.Font);
         if (face is null)
@@ -87,7 +86,7 @@ public sealed class SoftwareRenderer : IDisposable
 
         foreach (var q in cmd.Glyphs)
         {
-            if (!face.TryGetGlyph(q.CodePoint, out var g) || g.Image.Data == null || g.Image.Width <= 0 || g.Image.Height <= 0)
+            if (!face.TryGetGlyph(q.CodePoint, out var g) || g.Image.Data is null || g.Image.Width <= 0 || g.Image.Height <= 0)
             {
                 continue;
             }
@@ -99,7 +98,7 @@ public sealed class SoftwareRenderer : IDisposable
             var top = lineTop + g.OffsetY * k;
             var w = g.Image.Width;
             var h = g.Image.Height;
-            var coverage = (byte*)g.Image.Data;
+            var coverage = g.Image.Data;
             var color = ToVector(q.Color);
             var x0 = (int)MathF.Floor(left);
             var y0 = (int)MathF.Floor(top);
@@ -121,7 +120,7 @@ public sealed class SoftwareRenderer : IDisposable
         }
     }
 
-    private static unsafe float Coverage(byte* data, int w, int h, float fx, float fy)
+    private static float Coverage(byte[] data, int w, int h, float fx, float fy)
     {
         var ix = (int)MathF.Floor(fx);
         var iy = (int)MathF.Floor(fy);

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using StbImageSharp;
+using StbImageWriteSharp;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>RGBA pixels decoded on the CPU (a texture for the software renderer).</summary>
 public sealed class PixelImage
@@ -21,7 +21,7 @@ public sealed class PixelImage
     public byte[] Rgba { get; }
 
     /// <summary>Decodes an image file (PNG) into RGBA; null (with an error log) when it cannot be read.</summary>
-    public static unsafe PixelImage? Load(string path)
+    public static PixelImage? Load(string path)
     {
         if (!File.Exists(path))
         {
@@ -29,23 +29,36 @@ public sealed class PixelImage
             return null;
         }
 
-        var image = RL.LoadImage(path);
-        if (!RL.IsImageValid(image))
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var image = ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new PixelImage(image.Width, image.Height, image.Data);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             EngineLog.LogError($"Texture file could not be decoded: {path}");
             return null;
         }
+    }
 
+    /// <summary>Writes RGBA pixels as a PNG file (folders are created); an error log when it cannot be written.</summary>
+    public static void SavePng(byte[] rgba, int width, int height, string path)
+    {
         try
         {
-            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return new PixelImage(image.Width, image.Height, bytes);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            using var stream = File.Create(path);
+            new ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         }
-        finally
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            RL.UnloadImage(image);
+            EngineLog.LogError($"Screenshot could not be written: {path}");
         }
     }
 }
@@ -191,19 +204,5 @@ public sealed class PixelBuffer
     private static float Edge(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
     /// <summary>Writes the frame as a PNG file (folders are created).</summary>
-    public unsafe void SavePng(string path)
-    {
-        fixed (byte* data = Rgba)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = Width,
-                Height = Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            RaylibBackend.SavePng(image, path);
-        }
-    }
+    public void SavePng(string path) => PixelImage.SavePng(Rgba, Width, Height, path);
 }

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 
-namespace Kelvo.Engine.Raylib.Tests;
+namespace Kelvo.Engine.Sdl.Tests;
 
 public sealed class FontTests
 {
@@ -144,7 +144,7 @@ public sealed class FontFallbackTests : IDisposable
     {
         Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
         UseNoFonts();
-        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
         m_Engine.Host.Backend = window;
         var text = Label("Loading 42%");
         m_Engine.Step();

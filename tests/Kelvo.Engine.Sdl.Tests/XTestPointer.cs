@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kelvo.Engine.Raylib.Tests;
+namespace Kelvo.Engine.Sdl.Tests;
 
 /// <summary>A real pointer and keyboard on the X server (through its XTEST extension), so window tests act as a user would.</summary>
 internal sealed partial class XTestPointer : IDisposable

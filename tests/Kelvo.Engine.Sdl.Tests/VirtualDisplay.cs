@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Kelvo.Engine.Raylib.Tests;
+namespace Kelvo.Engine.Sdl.Tests;
 
 /// <summary>
 /// A display for window tests: a virtual X server of this test process's own when the machine has Xvfb

@@ -1,6 +1,6 @@
 using Kelvo.Engine;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>
 /// No window: the engine's headless backend keeps each frame's draw list, text is measured with the
@@ -15,7 +15,6 @@ public sealed class HeadlessCaptureBackend : IEngineBackend, IUIRenderer, IScree
 
     public HeadlessCaptureBackend()
     {
-        RaylibLog.Quiet();
         m_Renderer = new SoftwareRenderer(m_Fonts);
         m_PreviousMetrics = TextMetrics.Provider;
         TextMetrics.Provider = new FaceGlyphMetrics(m_Fonts);

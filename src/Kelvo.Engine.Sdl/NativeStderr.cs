@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>
 /// Silences the process's native error output for a moment. The sound library of a machine without a

@@ -1,8 +1,8 @@
 using Kelvo.Engine;
-using Kelvo.Engine.Raylib;
+using Kelvo.Engine.Sdl;
 using Kelvo.TestSupport;
 
-namespace Kelvo.Engine.Raylib.Tests;
+namespace Kelvo.Engine.Sdl.Tests;
 
 public sealed class BackendDrawingTests : IDisposable
 {
@@ -21,7 +21,7 @@ public sealed class BackendDrawingTests : IDisposable
     public void The_window_draws_the_frame_and_its_screenshot_shows_it()
     {
         Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
-        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
         m_Engine.Host.Backend = window;
         Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
         DrawingScene.Build(m_Engine.Root);
@@ -42,10 +42,53 @@ public sealed class BackendDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void An_unchanged_frame_is_not_drawn_again_and_a_change_or_a_screenshot_draws()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        DrawingScene.Build(m_Engine.Root);
+        m_Engine.Step();
+        var before = window.FramesDrawn;
+        for (var i = 0; i < 30; i++)
+        {
+            m_Engine.Step();
+        }
+
+        // Only the window's own exposure events (on first showing) may draw again.
+        Assert.InRange(window.FramesDrawn - before, 0, 3);
+
+        var tips = SceneRegistry.AllObjects().Single(o => o.Name == "Tips").GetComponent<Text>()!;
+        tips.text = "下载中";
+        var changed = window.FramesDrawn;
+        m_Engine.Step();
+        Assert.True(window.FramesDrawn > changed, "a changed text was not drawn");
+        Assert.Contains("下载中", window.LastFrame!.Texts);
+
+        var shot = Path.Combine(m_Engine.Root, "shots", "unchanged.png");
+        window.CaptureAtNextPresent(shot);
+        var captured = window.FramesDrawn;
+        m_Engine.Step();
+        Assert.Equal(captured + 1, window.FramesDrawn);
+        var picture = PixelImage.Load(shot)!;
+        var lit = 0;
+        var r = DrawingScene.TextRect;
+        for (var y = (int)r.Y; y < r.Y + r.Height; y++)
+        {
+            for (var x = (int)r.X; x < r.X + r.Width; x++)
+            {
+                lit += Rgb(picture, x, y).R > 128 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit > 100, $"the screenshot of an unchanged frame shows no text ({lit} lit pixels)");
+    }
+
+    [WindowFact]
     public void A_mouse_click_in_the_window_clicks_the_button_under_it_and_the_right_button_is_pointer_minus_2()
     {
         Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
-        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
         m_Engine.Host.Backend = window;
         var canvas = new SceneObject("Canvas", rectTransform: true);
         canvas.AddComponent<Canvas>();
@@ -61,7 +104,7 @@ public sealed class BackendDrawingTests : IDisposable
         m_Engine.Step();
 
         var centre = UIRuntime.GetScreenCenter(go.RectTransform);
-        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        var origin = window.Position;
         using var pointer = new XTestPointer();
         pointer.MoveTo((int)(origin.X + centre.X), (int)(origin.Y + centre.Y));
         Assert.True(StepUntil(() => Vector2Near(Input.MousePosition, centre)), $"the pointer never reached {centre}: {Input.MousePosition}");
@@ -83,7 +126,7 @@ public sealed class BackendDrawingTests : IDisposable
     public void Keys_reach_the_engine_and_the_frame_follows_a_resized_window()
     {
         Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
-        using var window = new RaylibBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
         m_Engine.Host.Backend = window;
         DrawingScene.Build(m_Engine.Root);
         m_Engine.Step();
@@ -99,7 +142,7 @@ public sealed class BackendDrawingTests : IDisposable
         Assert.True(StepUntil(() => Input.GetKey(KeyCode.A)), "A never arrived");
         keyboard.Key(0x61, down: false);
 
-        Raylib_cs.Raylib.SetWindowSize(960, 540);
+        window.SetSize(960, 540);
         Assert.True(StepUntil(() => Screen.Width == 960 && Screen.Height == 540), $"the screen stayed {Screen.Width}x{Screen.Height}");
         var shot = Path.Combine(m_Engine.Root, "shots", "small.png");
         window.CaptureAtNextPresent(shot);

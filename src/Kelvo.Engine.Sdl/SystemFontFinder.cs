@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kelvo.Engine;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>A font file and the face inside it (collections such as .ttc hold several).</summary>
 public readonly record struct FontFileFace(string Path, int Index);

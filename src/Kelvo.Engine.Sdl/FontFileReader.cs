@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kelvo.Engine.Raylib;
+namespace Kelvo.Engine.Sdl;
 
 /// <summary>
 /// Reads a font file into the bytes of one single-face font. The glyph rasteriser takes a face at the
