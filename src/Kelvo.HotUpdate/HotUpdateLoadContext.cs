@@ -44,8 +44,15 @@ internal sealed class HotUpdateLoadContext : AssemblyLoadContext
         return assembly;
     }
 
-    protected override Assembly? Load(AssemblyName assemblyName)
+    public bool TryGet(string simpleName, out Assembly assembly)
     {
-        return assemblyName.Name is not null && m_ByName.TryGetValue(assemblyName.Name, out var entry) ? entry.Assembly : null;
+        var found = m_ByName.TryGetValue(simpleName, out var entry);
+        assembly = entry.Assembly;
+        return found;
     }
+
+    // Own assemblies first, then those of earlier contexts (an unchanged image stays where it was first loaded),
+    // then the application's.
+    protected override Assembly? Load(AssemblyName assemblyName) =>
+        assemblyName.Name is null ? null : HotUpdateRuntime.FindLoaded(assemblyName.Name, this);
 }

@@ -8,10 +8,13 @@ public static partial class HotUpdateRuntime
     private static readonly object s_Lock = new();
     private static HotUpdateLoadContext s_Context = new(0);
 
+    // Every context made so far, oldest first: an image loaded once is answered from wherever it went.
+    private static readonly List<HotUpdateLoadContext> s_Contexts = [s_Context];
+
     /// <summary>
     /// Loads a code assembly from its image bytes. Assemblies loaded here resolve each other by name before
     /// falling back to the application's own assemblies. Loading the same image again answers the assembly
-    /// already loaded; a different image of an already loaded name goes into a fresh load context, since one
+    /// already loaded, in whichever context it went; a different image of an already loaded name goes into a fresh load context, since one
     /// context holds one assembly per name.
     /// </summary>
     public static Assembly LoadAssembly(byte[] assemblyBytes)
@@ -20,15 +23,18 @@ public static partial class HotUpdateRuntime
         lock (s_Lock)
         {
             var name = AssemblyImage.ReadName(assemblyBytes) ?? throw new BadImageFormatException("The bytes are not a code assembly image.");
-            var loaded = s_Context.Find(name, assemblyBytes, out var sameImage);
-            if (loaded is not null && sameImage)
+            for (var i = s_Contexts.Count - 1; i >= 0; i--)
             {
-                return loaded;
+                if (s_Contexts[i].Find(name, assemblyBytes, out var sameImage) is { } known && sameImage)
+                {
+                    return known;
+                }
             }
 
-            if (loaded is not null)
+            if (s_Context.Find(name, assemblyBytes, out _) is not null)
             {
                 s_Context = new HotUpdateLoadContext(s_Context.Generation + 1);
+                s_Contexts.Add(s_Context);
             }
 
             return s_Context.LoadImage(name, assemblyBytes);
@@ -45,6 +51,28 @@ public static partial class HotUpdateRuntime
                 return s_Context.LoadedInOrder.ToArray();
             }
         }
+    }
+
+    /// <summary>The hot-update assembly of that simple name in <paramref name="own"/>, else the newest in any context, or null.</summary>
+    internal static Assembly? FindLoaded(string simpleName, HotUpdateLoadContext own)
+    {
+        lock (s_Lock)
+        {
+            if (own.TryGet(simpleName, out var mine))
+            {
+                return mine;
+            }
+
+            for (var i = s_Contexts.Count - 1; i >= 0; i--)
+            {
+                if (s_Contexts[i].TryGet(simpleName, out var assembly))
+                {
+                    return assembly;
+                }
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The type of that full name (no namespace: just the name) in the assembly, or null.</summary>

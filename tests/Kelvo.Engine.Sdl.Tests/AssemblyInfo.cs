@@ -1,2 +1,3 @@
-// The engine's state and the window are process-wide, so tests of one assembly run one at a time.
+// These tests share one virtual display and the native window library, which holds one window per process,
+// so they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

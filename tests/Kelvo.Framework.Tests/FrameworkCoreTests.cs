@@ -111,27 +111,20 @@ public sealed class FrameworkCoreTests : IDisposable
         Assert.Equal("{\"a\":1}", again.GetString("LastVersionCfg"));
     }
 
-    private sealed class CapturingHelper : ILogHelper
-    {
-        public readonly List<(FrameworkLogLevel, string)> Seen = new();
-
-        public void Log(FrameworkLogLevel level, object message) => Seen.Add((level, message.ToString()!));
-    }
-
     [Fact]
     public void Framework_log_passes_errors_only_and_needs_a_helper()
     {
         FrameworkLog.Error("dropped without a helper");
-        var h = new CapturingHelper();
+        var h = new CapturingLogHelper();
         FrameworkLog.SetLogHelper(h);
         FrameworkLog.Info("i");
         FrameworkLog.Warning("w");
         FrameworkLog.Error("e");
         FrameworkLog.Fatal("f");
-        Assert.Equal([(FrameworkLogLevel.Error, "e")], h.Seen);
+        Assert.Equal([(FrameworkLogLevel.Error, "e")], h.Lines);
         FrameworkLog.MaximumLevel = FrameworkLogLevel.Fatal;
         FrameworkLog.Fatal("f");
-        Assert.Equal([(FrameworkLogLevel.Error, "e"), (FrameworkLogLevel.Fatal, "f")], h.Seen);
+        Assert.Equal([(FrameworkLogLevel.Error, "e"), (FrameworkLogLevel.Fatal, "f")], h.Lines);
     }
 
     [Theory]

@@ -95,37 +95,6 @@ public sealed class SoundModuleTests : IDisposable
         Assert.Equal([PlaySoundErrorCode.IgnoredDueToLowPriority, PlaySoundErrorCode.SoundGroupNotExist, PlaySoundErrorCode.LoadAssetFailure], errors);
     }
 
-    private sealed class RecordingDevice : IAudioDevice
-    {
-        public readonly List<string> Files = new();
-
-        public bool IsAudible => true;
-
-        public int Play(AudioClip clip, float volume = 1f, bool loop = false)
-        {
-            Files.Add(Path.GetFileName(clip.FilePath));
-            return Files.Count;
-        }
-
-        public void Stop(int voice)
-        {
-        }
-
-        public void SetVolume(int voice, float volume)
-        {
-        }
-
-        public bool IsPlaying(int voice) => false;
-
-        public void Update()
-        {
-        }
-
-        public void Dispose()
-        {
-        }
-    }
-
     [Fact]
     public void By_default_sounds_go_to_the_engines_audio_device_which_is_silent_without_a_backend()
     {
@@ -139,7 +108,7 @@ public sealed class SoundModuleTests : IDisposable
         Assert.Equal(1, ok);
         Assert.False(sound.GetSoundGroup("UISound")!.Agents[0].IsPlaying);
 
-        var device = new RecordingDevice();
+        var device = new RecordingAudioDevice();
         var before = Audio.Device;
         Audio.Device = device;
         try
@@ -152,6 +121,6 @@ public sealed class SoundModuleTests : IDisposable
             Audio.Device = before;
         }
 
-        Assert.Equal(["boom.wav"], device.Files);
+        Assert.Equal(["boom.wav"], device.Played.Select(p => Path.GetFileName(p.Path)));
     }
 }

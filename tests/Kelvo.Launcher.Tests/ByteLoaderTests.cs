@@ -102,6 +102,32 @@ public sealed class ByteLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Reads_an_http_address_from_a_loopback_server_and_a_missing_one_calls_only_the_failure_callback()
+    {
+        using var site = LoopbackContent.Start();
+        var bytes = LoopbackContent.Pattern(70_000);
+        site.WriteFile("files/a.bin", bytes);
+        var data = new object();
+
+        m_Host.StartRoutine(FileUtils.LoadBytesCo(site.Url("files/a.bin"), Callbacks(), data));
+        Assert.True(m_Engine.PumpUntil(() => m_Successes.Count + m_Failures.Count > 0));
+
+        var (gotUri, got, elapsed, gotData) = Assert.Single(m_Successes);
+        Assert.Equal((site.Url("files/a.bin"), data), (gotUri, gotData));
+        Assert.Equal(bytes, got);
+        Assert.True(elapsed >= 0);
+        Assert.Empty(m_Failures);
+
+        m_Host.StartRoutine(FileUtils.LoadBytesCo(site.Url("files/missing.bin"), Callbacks(), 9));
+        Assert.True(m_Engine.PumpUntil(() => m_Failures.Count > 0));
+
+        var (failedUri, error, failedData) = Assert.Single(m_Failures);
+        Assert.Equal((site.Url("files/missing.bin"), (object)9), (failedUri, failedData));
+        Assert.Contains("404", error);
+        Assert.Single(m_Successes);
+    }
+
+    [Fact]
     public void Address_that_is_not_a_file_url_fails()
     {
         m_Host.StartRoutine(FileUtils.LoadBytesCo("ftp://host/a.bin", Callbacks(), null));

@@ -9,7 +9,7 @@ public sealed class CrossPlatformTests : IDisposable
 {
     private const string RecorderClass = "test.Recorder";
     private readonly EngineFixture m_Engine = new();
-    private readonly MessengerTests.CapturingLogHelper m_Log = new();
+    private readonly CapturingLogHelper m_Log = new();
     private readonly List<string> m_JavaCalls = new();
 
     public CrossPlatformTests()

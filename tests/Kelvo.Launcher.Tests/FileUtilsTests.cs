@@ -7,14 +7,6 @@ using Main.Runtime;
 
 namespace Kelvo.Launcher.Tests;
 
-/// <summary>Collects what reaches the framework's log.</summary>
-internal sealed class CapturingLogHelper : ILogHelper
-{
-    public readonly List<string> Messages = new();
-
-    public void Log(FrameworkLogLevel level, object message) => Messages.Add(message.ToString()!);
-}
-
 public sealed class FileUtilsTests : IDisposable
 {
     private readonly EngineFixture m_Engine = new();

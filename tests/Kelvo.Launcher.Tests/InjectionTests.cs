@@ -209,6 +209,7 @@ public sealed class InjectionTests : IDisposable
     public void A_failing_handler_ends_the_walk_but_not_the_scene_load()
     {
         var (holder, _) = PersistentHolder();
+        m_Engine.Exceptions.Expect<InvalidDataException>("handler failed");
         GetComponentInjection.SingleObjectClassifier += (_, _, _) => throw new InvalidDataException("handler failed");
 
         SceneLoader.LoadScene(WriteScene());

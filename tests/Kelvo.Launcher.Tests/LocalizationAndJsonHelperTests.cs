@@ -49,6 +49,36 @@ public sealed class LocalizationAndJsonHelperTests : IDisposable
         public bool Flag { get; set; }
     }
 
+    public sealed class ThrowingRecord
+    {
+        public ThrowingRecord() => throw new InvalidCastException("constructor refuses");
+    }
+
+    [System.Text.Json.Serialization.JsonConverter(typeof(ThrowingConverter))]
+    public sealed class ConvertedRecord
+    {
+    }
+
+    public sealed class ThrowingConverter : System.Text.Json.Serialization.JsonConverter<ConvertedRecord>
+    {
+        public override ConvertedRecord Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options) =>
+            throw new FormatException("converter refuses");
+
+        public override void Write(System.Text.Json.Utf8JsonWriter writer, ConvertedRecord value, System.Text.Json.JsonSerializerOptions options) =>
+            writer.WriteNullValue();
+    }
+
+    [Fact]
+    public void JsonHelper_gives_the_default_when_the_types_constructor_or_converter_throws()
+    {
+        var helper = new JsonHelper();
+
+        Assert.Null(helper.ToObject<ThrowingRecord>("{}"));
+        Assert.Null(helper.ToObject(typeof(ThrowingRecord), "{}"));
+        Assert.Null(helper.ToObject<ConvertedRecord>("{}"));
+        Assert.Null(helper.ToObject(typeof(ConvertedRecord), "{}"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{not json")]

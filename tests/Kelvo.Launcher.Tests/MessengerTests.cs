@@ -21,13 +21,6 @@ public sealed class MessengerTests : IDisposable
 
     public void Dispose() => m_Engine.Dispose();
 
-    internal sealed class CapturingLogHelper : ILogHelper
-    {
-        public readonly List<(FrameworkLogLevel Level, string Text)> Lines = new();
-
-        public void Log(FrameworkLogLevel level, object message) => Lines.Add((level, message.ToString()!));
-    }
-
     private void A(object? sender) => m_Calls.Add("A:" + sender);
 
     private void B(object? sender) => m_Calls.Add("B:" + sender);

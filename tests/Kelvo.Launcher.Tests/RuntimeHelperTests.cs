@@ -13,6 +13,22 @@ public sealed class XorEncryptUtilsTests : IDisposable
 
     public void Dispose() => m_Engine.Dispose();
 
+    [Fact]
+    public void Without_the_settings_record_the_cipher_uses_the_default_key_and_the_missing_record_is_said_once()
+    {
+        File.Delete(Path.Combine(m_Engine.Options.ResourcesPath, "Settings", "KelvoGlobalSettings.json"));
+        var log = new CapturingLogHelper();
+        FrameworkLog.SetLogHelper(log);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("plain", XorEncryptUtils.Decrypt(XorEncryptUtils.Encrypt("plain"), XorEncryptUtils.DEFAULT_KEY));
+            Assert.Equal(XorEncryptUtils.Encrypt("plain", XorEncryptUtils.DEFAULT_KEY), XorEncryptUtils.Encrypt("plain"));
+        }
+
+        Assert.Single(log.Lines, l => l.Text.Contains("KelvoGlobalSettings", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("hello")]
     [InlineData("版本更新 ✓ émoji 🎮")]

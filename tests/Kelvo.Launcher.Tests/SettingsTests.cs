@@ -9,7 +9,7 @@ namespace Kelvo.Launcher.Tests;
 public sealed class SettingsTests : IDisposable
 {
     private readonly EngineFixture m_Engine;
-    private readonly MessengerTests.CapturingLogHelper m_Log = new();
+    private readonly CapturingLogHelper m_Log = new();
     private string m_SettingsFolder = string.Empty;
 
     public SettingsTests()

@@ -1,6 +1,7 @@
 using Kelvo.Engine;
 using Kelvo.Framework;
 using Kelvo.Player;
+using Kelvo.TestSupport;
 
 namespace Kelvo.Player.Tests;
 
@@ -17,7 +18,7 @@ public sealed class EngineSoundOutputTests : IDisposable
     [Fact]
     public void Sound_files_play_on_the_engines_audio_device_and_the_voice_controls_them()
     {
-        var device = new RecordingDevice();
+        var device = new RecordingAudioDevice();
         Audio.Device = device;
         var output = new EngineSoundOutput();
 
@@ -40,37 +41,5 @@ public sealed class EngineSoundOutputTests : IDisposable
         Assert.NotNull(voice);
         Assert.False(voice.IsPlaying);
         Assert.False(Audio.Device.IsAudible);
-    }
-
-    private sealed class RecordingDevice : IAudioDevice
-    {
-        private readonly HashSet<int> m_Playing = new();
-
-        public List<(string Path, float Volume, bool Loop)> Played { get; } = new();
-
-        public float Volume { get; private set; }
-
-        public bool IsAudible => true;
-
-        public int Play(AudioClip clip, float volume = 1, bool loop = false)
-        {
-            Played.Add((clip.FilePath, volume, loop));
-            m_Playing.Add(Played.Count);
-            return Played.Count;
-        }
-
-        public void Stop(int voice) => m_Playing.Remove(voice);
-
-        public void SetVolume(int voice, float volume) => Volume = volume;
-
-        public bool IsPlaying(int voice) => m_Playing.Contains(voice);
-
-        public void Update()
-        {
-        }
-
-        public void Dispose()
-        {
-        }
     }
 }

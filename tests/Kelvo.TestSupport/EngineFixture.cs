@@ -5,7 +5,8 @@ namespace Kelvo.TestSupport;
 
 /// <summary>
 /// A fresh headless engine on a manual clock, with its own temporary data folders; disposing it tears the
-/// engine and the framework back to their start state. Tests that use it must not run in parallel.
+/// engine and the framework back to their start state. Each fixture has a host of its own, so tests that use
+/// it may run in parallel.
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
@@ -30,6 +31,7 @@ public sealed class EngineFixture : IDisposable
         EngineLog.EchoToTerminal = false;
         Clock = new ManualClock();
         Host = new EngineHost(Clock);
+        EngineLog.ExceptionLogged += Exceptions.Record;
     }
 
     /// <summary>
@@ -49,6 +51,7 @@ public sealed class EngineFixture : IDisposable
         EngineLog.EchoToTerminal = false;
         Clock = new ManualClock();
         Host = new EngineHost(Clock, backend);
+        EngineLog.ExceptionLogged += Exceptions.Record;
     }
 
     private readonly bool m_OwnsRoot = true;
@@ -60,6 +63,9 @@ public sealed class EngineFixture : IDisposable
     public ManualClock Clock { get; }
 
     public EngineHost Host { get; }
+
+    /// <summary>Exceptions the engine logged; one the test did not declare here fails it at dispose.</summary>
+    public LoggedExceptions Exceptions { get; } = new();
 
     /// <summary>Runs one frame after moving the clock by <paramref name="seconds"/> (1/60 s by default).</summary>
     public void Step(double seconds = 1.0 / 60) => Host.Step(seconds);
@@ -100,20 +106,21 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
+        // Destroys the scene, ends the host and leaves this flow with fresh engine state.
         Host.Dispose();
         EngineHost.ResetEngine();
         FrameworkEntry.Reset();
-        if (!m_OwnsRoot)
+        if (m_OwnsRoot)
         {
-            return;
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
 
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Exceptions.ThrowIfUnexpected();
     }
 }

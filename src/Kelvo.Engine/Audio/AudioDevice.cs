@@ -56,11 +56,16 @@ public sealed class SilentAudioDevice : IAudioDevice
 /// <summary>The engine's audio device; the window backend installs a real one when the machine has sound.</summary>
 public static class Audio
 {
-    private static IAudioDevice s_Device = new SilentAudioDevice();
+    private sealed class State
+    {
+        public IAudioDevice Device = new SilentAudioDevice();
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
 
     public static IAudioDevice Device
     {
-        get => s_Device;
-        set => s_Device = value ?? new SilentAudioDevice();
+        get => s_State.Value.Device;
+        set => s_State.Value.Device = value ?? new SilentAudioDevice();
     }
 }

@@ -1,39 +1,48 @@
 namespace Kelvo.Engine;
 
-/// <summary>All live scene objects and woken behaviours of the running engine (main thread only).</summary>
+/// <summary>All live scene objects and woken behaviours of the running host (its main thread only).</summary>
 public static class SceneRegistry
 {
-    private static readonly List<SceneObject> s_Roots = new();
-    private static readonly List<Behaviour> s_Behaviours = new();
+    private sealed class State
+    {
+        public readonly List<SceneObject> Roots = new();
+        public readonly List<Behaviour> Behaviours = new();
+    }
 
-    public static IReadOnlyList<SceneObject> Roots => s_Roots;
+    private static readonly HostLocal<State> s_State = new(() => new State());
 
-    internal static IReadOnlyList<Behaviour> Behaviours => s_Behaviours;
+    private static List<SceneObject> RootList => s_State.Value.Roots;
 
-    internal static void Register(SceneObject so) => s_Roots.Add(so);
+    private static List<Behaviour> BehaviourList => s_State.Value.Behaviours;
 
-    internal static void Unregister(SceneObject so) => s_Roots.Remove(so);
+    public static IReadOnlyList<SceneObject> Roots => RootList;
+
+    internal static IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+
+    internal static void Register(SceneObject so) => RootList.Add(so);
+
+    internal static void Unregister(SceneObject so) => RootList.Remove(so);
 
     internal static void AddRoot(SceneObject so)
     {
-        if (!s_Roots.Contains(so))
+        if (!RootList.Contains(so))
         {
-            s_Roots.Add(so);
+            RootList.Add(so);
         }
     }
 
-    internal static void RemoveRoot(SceneObject so) => s_Roots.Remove(so);
+    internal static void RemoveRoot(SceneObject so) => RootList.Remove(so);
 
-    internal static int RootIndexOf(SceneObject so) => s_Roots.IndexOf(so);
+    internal static int RootIndexOf(SceneObject so) => RootList.IndexOf(so);
 
-    internal static void TrackBehaviour(Behaviour b) => s_Behaviours.Add(b);
+    internal static void TrackBehaviour(Behaviour b) => BehaviourList.Add(b);
 
-    internal static void UntrackBehaviour(Behaviour b) => s_Behaviours.Remove(b);
+    internal static void UntrackBehaviour(Behaviour b) => BehaviourList.Remove(b);
 
     /// <summary>Every live scene object, roots in order, depth first.</summary>
     public static IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var root in s_Roots.ToArray())
+        foreach (var root in RootList.ToArray())
         {
             if (root.IsDestroyed)
             {
@@ -53,7 +62,7 @@ public static class SceneRegistry
         {
             var trimmed = nameOrPath.TrimStart('/');
             var first = trimmed.Split('/')[0];
-            foreach (var root in s_Roots)
+            foreach (var root in RootList)
             {
                 if (root.Name == first && root.ActiveInHierarchy)
                 {
@@ -116,12 +125,12 @@ public static class SceneRegistry
     /// <summary>Destroys every object; used between test runs and at shutdown.</summary>
     public static void Clear()
     {
-        foreach (var root in s_Roots.ToArray())
+        foreach (var root in RootList.ToArray())
         {
             root.DestroySelf();
         }
 
-        s_Roots.Clear();
-        s_Behaviours.Clear();
+        RootList.Clear();
+        BehaviourList.Clear();
     }
 }

@@ -10,23 +10,55 @@ public static class JavaVirtualMachine
     /// <summary>The engine's Android player class, holding the current activity.</summary>
     public const string PlayerClassName = "com.kelvo.engine.KelvoPlayer";
 
-    private static readonly object s_Lock = new();
-    private static readonly Dictionary<string, SimulatedJavaClass> s_Classes = new(StringComparer.Ordinal);
-    private static int s_LiveHandles;
-
-    static JavaVirtualMachine()
+    // Each host has its own Android side, so the UI thread's work reaches the host that posted it.
+    private sealed class State
     {
-        EngineHost.EngineReset += Reset;
-        Reset();
+        public readonly object Lock = new();
+        public readonly Dictionary<string, SimulatedJavaClass> Classes = new(StringComparer.Ordinal);
+        public int LiveHandles;
+        public int PackageVersionCode;
+        public readonly AndroidUiThread UiThread = new();
+        public bool Stocked;
     }
 
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static State S
+    {
+        get
+        {
+            var s = s_State.Value;
+            if (!Volatile.Read(ref s.Stocked))
+            {
+                lock (s.Lock)
+                {
+                    if (!s.Stocked)
+                    {
+                        Stock(s);
+                        Volatile.Write(ref s.Stocked, true);
+                    }
+                }
+            }
+
+            return s;
+        }
+    }
+
+    private static object s_Lock => S.Lock;
+
+    private static Dictionary<string, SimulatedJavaClass> s_Classes => S.Classes;
+
     /// <summary>The installed package's version code that the package manager reports.</summary>
-    public static int PackageVersionCode { get; set; }
+    public static int PackageVersionCode
+    {
+        get => S.PackageVersionCode;
+        set => S.PackageVersionCode = value;
+    }
 
     /// <summary>Handles made and not yet released.</summary>
-    public static int LiveHandleCount => Volatile.Read(ref s_LiveHandles);
+    public static int LiveHandleCount => Volatile.Read(ref S.LiveHandles);
 
-    public static AndroidUiThread UiThread { get; } = new();
+    public static AndroidUiThread UiThread => S.UiThread;
 
     public static void DefineClass(SimulatedJavaClass javaClass)
     {
@@ -52,18 +84,21 @@ public static class JavaVirtualMachine
         }
     }
 
-    internal static void HandleMade() => Interlocked.Increment(ref s_LiveHandles);
+    internal static void HandleMade() => Interlocked.Increment(ref S.LiveHandles);
 
-    internal static void HandleReleased() => Interlocked.Decrement(ref s_LiveHandles);
+    internal static void HandleReleased() => Interlocked.Decrement(ref S.LiveHandles);
 
     /// <summary>Back to the stock Android side: the player class, its activity and the package manager.</summary>
-    public static void Reset()
+    public static void Reset() => Stock(S);
+
+    private static void Stock(State state)
     {
-        lock (s_Lock)
+        lock (state.Lock)
         {
-            s_Classes.Clear();
-            Volatile.Write(ref s_LiveHandles, 0);
-            PackageVersionCode = 1;
+            state.Classes.Clear();
+            Volatile.Write(ref state.LiveHandles, 0);
+            state.PackageVersionCode = 1;
+            var uiThread = state.UiThread;
 
             var packageInfo = new SimulatedJavaClass("android.content.pm.PackageInfo");
             var packageManager = new SimulatedJavaClass("android.content.pm.PackageManager");
@@ -81,7 +116,7 @@ public static class JavaVirtualMachine
 
                 var info = packageInfo.NewObject();
                 info.Fields["packageName"] = name;
-                info.Fields["versionCode"] = PackageVersionCode;
+                info.Fields["versionCode"] = state.PackageVersionCode;
                 info.Fields["versionName"] = Application.Version;
                 return info;
             };
@@ -97,7 +132,7 @@ public static class JavaVirtualMachine
                     throw new JavaException("java.lang.NoSuchMethodError: runOnUiThread");
                 }
 
-                UiThread.Post(() => runnable.Invoke("run", []));
+                uiThread.Post(() => runnable.Invoke("run", []));
                 return null;
             };
 
@@ -106,7 +141,7 @@ public static class JavaVirtualMachine
 
             foreach (var c in new[] { packageInfo, packageManager, activityClass, player })
             {
-                s_Classes[c.Name] = c;
+                state.Classes[c.Name] = c;
             }
         }
     }

@@ -16,6 +16,25 @@ public sealed class RealClock : IClock
     public double Now => m_Watch.Elapsed.TotalSeconds;
 }
 
+/// <summary>
+/// A frame clock read from a <see cref="System.TimeProvider"/>, so the frame loop and everything else that reads
+/// the time (transfer speeds, time-outs) can run off one provider, a test's fake one included.
+/// </summary>
+public sealed class TimeProviderClock : IClock
+{
+    private readonly long m_Start;
+
+    public TimeProviderClock(TimeProvider provider)
+    {
+        Provider = provider;
+        m_Start = provider.GetTimestamp();
+    }
+
+    public TimeProvider Provider { get; }
+
+    public double Now => Provider.GetElapsedTime(m_Start).TotalSeconds;
+}
+
 /// <summary>A clock that moves only when told to, so tests step frames deterministically.</summary>
 public sealed class ManualClock : IClock
 {

@@ -16,21 +16,46 @@ public sealed class EngineHost : IDisposable
     private readonly SynchronizationContext? m_PreviousContext;
     private readonly FrameSynchronizationContext m_Context;
 
+    // The host of the work that made it: calls, tasks, timers and threads started from there carry it along,
+    // so what a transfer posts reaches the frame queue of the host that started it, whichever thread it is on.
+    private static readonly AsyncLocal<EngineHost?> s_Flow = new();
+    private readonly EngineHost? m_PreviousFlow;
+    private bool m_Disposed;
+
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
+        TimeProvider = clock is TimeProviderClock timed ? timed.Provider : TimeProvider.System;
         Backend = backend ?? new NullBackend();
-        Current = this;
+        State = HostState.TakeDetached();
+        m_PreviousFlow = s_Flow.Value;
+        s_Flow.Value = this;
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
         m_PreviousContext = SynchronizationContext.Current;
-        m_Context = new FrameSynchronizationContext();
+        m_Context = new FrameSynchronizationContext(this);
         SynchronizationContext.SetSynchronizationContext(m_Context);
         m_LastNow = clock.Now;
     }
 
-    public static EngineHost? Current { get; private set; }
+    /// <summary>
+    /// The host whose state the engine's static accessors reach: the one the running work was started from
+    /// (it follows calls, tasks, awaits and threads started from there). Work outside any host's flow sees
+    /// none, never a guess: a guess would hand one test's host to another test's thread.
+    /// </summary>
+    public static EngineHost? Current => s_Flow.Value is { m_Disposed: false } flowed ? flowed : null;
+
+    internal HostState State { get; }
 
     public IClock Clock { get; }
+
+    /// <summary>
+    /// The wall time for work that measures real time (transfer speeds, network time-outs, elapsed load
+    /// times): the frame clock's provider when it has one, else the system's. A test may set a fake one.
+    /// </summary>
+    public TimeProvider TimeProvider { get; set; }
+
+    /// <summary>The current host's time provider, or the system's outside any host.</summary>
+    public static TimeProvider CurrentTimeProvider => Current?.TimeProvider ?? TimeProvider.System;
 
     public IEngineBackend Backend { get; set; }
 
@@ -205,33 +230,50 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        // The scene dies with its host: behaviours hear their destruction as they would at a scene change.
+        var outer = s_Flow.Value;
+        s_Flow.Value = this;
+        try
+        {
+            SceneRegistry.Clear();
+        }
+        finally
+        {
+            s_Flow.Value = outer;
+        }
+
+        m_Disposed = true;
         Backend.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, m_Context))
         {
             SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
         }
 
-        if (ReferenceEquals(Current, this))
+        if (ReferenceEquals(s_Flow.Value, this))
         {
-            Current = null;
+            s_Flow.Value = m_PreviousFlow is { m_Disposed: false } ? m_PreviousFlow : null;
+            if (s_Flow.Value is null)
+            {
+                // What the run left stays readable on its thread until the engine is reset.
+                HostState.SetDetached(State);
+            }
         }
     }
 
-    /// <summary>Puts every engine-wide static back to its start state: a fresh engine for the next test.</summary>
+    /// <summary>
+    /// Lets the calling flow of work start over with no host and fresh engine state (a clean engine for the next
+    /// test). Hosts keep running: a flow may have been started from inside another test's host.
+    /// </summary>
     public static void ResetEngine()
     {
-        SceneRegistry.Clear();
-        MainThreadQueue.Clear();
-        Time.Reset();
-        Application.Reset();
-        EngineLog.Reset();
-        Input.Reset();
-        Current = null;
-        EngineReset?.Invoke();
+        s_Flow.Value = null;
+        HostState.ForgetDetached();
     }
-
-    /// <summary>Raised after <see cref="ResetEngine"/>, so run-long caches above the engine start over too.</summary>
-    public static event Action? EngineReset;
 }
 
 public enum FramePhase

@@ -22,13 +22,34 @@ public enum NetworkReachability
 /// <summary>Facts about the running application, set from the player's options.</summary>
 public static class Application
 {
-    private static ApplicationOptions s_Options = new();
+    private sealed class State
+    {
+        public ApplicationOptions Options = new();
+        public bool IsPlaying;
+        public NetworkReachability InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        public int TargetFrameRate = 60;
+        public bool RunInBackground = true;
+        public bool IsQuitting;
+        public bool QuitRequested;
+        public int ExitCode;
+        public Action? Quitting;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static State S => s_State.Value;
+
+    private static ApplicationOptions s_Options => S.Options;
 
     public static RuntimePlatform Platform => s_Options.Platform;
 
     public static bool IsEditor => s_Options.IsEditor;
 
-    public static bool IsPlaying { get; internal set; }
+    public static bool IsPlaying
+    {
+        get => S.IsPlaying;
+        internal set => S.IsPlaying = value;
+    }
 
     /// <summary>The application's own folder (resources live under it).</summary>
     public static string DataPath => s_Options.DataPath;
@@ -45,20 +66,48 @@ public static class Application
 
     public static string Identifier => s_Options.Identifier;
 
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static NetworkReachability InternetReachability
+    {
+        get => S.InternetReachability;
+        set => S.InternetReachability = value;
+    }
 
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = value;
+    }
 
-    public static bool RunInBackground { get; set; } = true;
+    public static bool RunInBackground
+    {
+        get => S.RunInBackground;
+        set => S.RunInBackground = value;
+    }
 
-    public static bool IsQuitting { get; private set; }
+    public static bool IsQuitting
+    {
+        get => S.IsQuitting;
+        private set => S.IsQuitting = value;
+    }
 
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested
+    {
+        get => S.QuitRequested;
+        private set => S.QuitRequested = value;
+    }
 
     /// <summary>The exit code given to the last quit request.</summary>
-    public static int ExitCode { get; private set; }
+    public static int ExitCode
+    {
+        get => S.ExitCode;
+        private set => S.ExitCode = value;
+    }
 
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
 
     /// <summary>Asks the frame loop to stop after the current frame; quit hooks run once.</summary>
     public static void Quit(int exitCode = 0)
@@ -71,28 +120,18 @@ public static class Application
         ExitCode = exitCode;
         QuitRequested = true;
         IsQuitting = true;
-        Quitting?.Invoke();
+        S.Quitting?.Invoke();
     }
 
     public static void Configure(ApplicationOptions options)
     {
-        s_Options = options;
+        S.Options = options;
         Directory.CreateDirectory(options.PersistentDataPath);
         IsPlaying = true;
         InternetReachability = options.InternetReachability;
         TargetFrameRate = options.TargetFrameRate;
     }
 
-    internal static void Reset()
-    {
-        s_Options = new ApplicationOptions();
-        IsPlaying = false;
-        IsQuitting = false;
-        QuitRequested = false;
-        ExitCode = 0;
-        Quitting = null;
-        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
 }
 
 public sealed record ApplicationOptions

@@ -22,30 +22,94 @@ public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color)
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object s_Lock = new();
-    private static readonly List<LogEntry> s_Entries = new();
-    private static readonly List<DebugLine> s_Lines = new();
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<LogEntry> Entries = new();
+        public readonly List<DebugLine> Lines = new();
+        public LogType FilterLevel = LogType.Log;
+        public bool EchoToTerminal = true;
+        public int Capacity = 20_000;
+        public Action<LogEntry>? EntryWritten;
+        public Action<Exception>? ExceptionLogged;
+    }
 
-    public static LogType FilterLevel { get; set; } = LogType.Log;
+    private static readonly HostLocal<State> s_State = new(() => new State());
 
-    public static bool EchoToTerminal { get; set; } = true;
+    private static State S => s_State.Value;
 
-    public static int Capacity { get; set; } = 20_000;
+    public static LogType FilterLevel
+    {
+        get => S.FilterLevel;
+        set => S.FilterLevel = value;
+    }
 
-    public static event Action<LogEntry>? EntryWritten;
+    public static bool EchoToTerminal
+    {
+        get => S.EchoToTerminal;
+        set => S.EchoToTerminal = value;
+    }
+
+    public static int Capacity
+    {
+        get => S.Capacity;
+        set => S.Capacity = value;
+    }
+
+    public static event Action<LogEntry>? EntryWritten
+    {
+        add
+        {
+            var s = S;
+            lock (s.Lock)
+            {
+                s.EntryWritten += value;
+            }
+        }
+        remove
+        {
+            var s = S;
+            lock (s.Lock)
+            {
+                s.EntryWritten -= value;
+            }
+        }
+    }
+
+    /// <summary>Raised with the exception itself whenever one is logged (before its entry is written).</summary>
+    public static event Action<Exception>? ExceptionLogged
+    {
+        add
+        {
+            var s = S;
+            lock (s.Lock)
+            {
+                s.ExceptionLogged += value;
+            }
+        }
+        remove
+        {
+            var s = S;
+            lock (s.Lock)
+            {
+                s.ExceptionLogged -= value;
+            }
+        }
+    }
 
     public static IReadOnlyList<LogEntry> Entries
     {
         get
         {
-            lock (s_Lock)
+            var s = S;
+            lock (s.Lock)
             {
-                return s_Entries.ToArray();
+                return s.Entries.ToArray();
             }
         }
     }
 
-    public static IReadOnlyList<DebugLine> DebugLines => s_Lines;
+    public static IReadOnlyList<DebugLine> DebugLines => S.Lines;
 
     public static void Log(object? message) => Write(LogType.Log, message);
 
@@ -55,52 +119,61 @@ public static class EngineLog
 
     public static void LogAssertion(object? message) => Write(LogType.Assert, message);
 
-    public static void LogException(Exception ex) => Write(LogType.Exception, ex.ToString());
+    public static void LogException(Exception ex)
+    {
+        var s = S;
+        Action<Exception>? logged;
+        lock (s.Lock)
+        {
+            logged = s.ExceptionLogged;
+        }
 
-    public static void DrawLine(Vector3 start, Vector3 end, Color color) => s_Lines.Add(new DebugLine(start, end, color));
+        logged?.Invoke(ex);
+        Write(LogType.Exception, ex.ToString());
+    }
 
-    public static void DrawRay(Vector3 start, Vector3 direction, Color color) => s_Lines.Add(new DebugLine(start, start + direction, color));
+    public static void DrawLine(Vector3 start, Vector3 end, Color color) => S.Lines.Add(new DebugLine(start, end, color));
+
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color) => S.Lines.Add(new DebugLine(start, start + direction, color));
 
     public static void Write(LogType type, object? message)
     {
-        if (type < FilterLevel)
+        var s = S;
+        if (type < s.FilterLevel)
         {
             return;
         }
 
         var entry = new LogEntry(type, message?.ToString() ?? "Null", Time.FrameCount);
-        lock (s_Lock)
+        Action<LogEntry>? written;
+        lock (s.Lock)
         {
-            s_Entries.Add(entry);
-            if (s_Entries.Count > Capacity)
+            s.Entries.Add(entry);
+            if (s.Entries.Count > s.Capacity)
             {
-                s_Entries.RemoveRange(0, s_Entries.Count - Capacity);
+                s.Entries.RemoveRange(0, s.Entries.Count - s.Capacity);
             }
+
+            written = s.EntryWritten;
         }
 
-        if (EchoToTerminal)
+        if (s.EchoToTerminal)
         {
             var writer = type >= LogType.Error ? System.Console.Error : System.Console.Out;
             writer.WriteLine($"[{type}] {entry.Text}");
         }
 
-        EntryWritten?.Invoke(entry);
+        written?.Invoke(entry);
     }
 
     public static void ClearEntries()
     {
-        lock (s_Lock)
+        var s = S;
+        lock (s.Lock)
         {
-            s_Entries.Clear();
+            s.Entries.Clear();
         }
 
-        s_Lines.Clear();
-    }
-
-    internal static void Reset()
-    {
-        ClearEntries();
-        FilterLevel = LogType.Log;
-        EntryWritten = null;
+        s.Lines.Clear();
     }
 }

@@ -39,15 +39,41 @@ public readonly record struct PointerState(int Id, Vector2 Position, bool Presse
 /// <summary>Keys and pointers of the current frame, filled by the backend (or by a test) before the updates.</summary>
 public static class Input
 {
-    private static readonly HashSet<KeyCode> s_Held = new();
-    private static readonly HashSet<KeyCode> s_Down = new();
-    private static readonly HashSet<KeyCode> s_Up = new();
-    private static readonly List<PointerState> s_Pointers = new();
-    private static readonly List<PointerState> s_PointerEvents = new();
-    private static long s_EventsFrame = -1;
+    private sealed class State
+    {
+        public readonly HashSet<KeyCode> Held = new();
+        public readonly HashSet<KeyCode> Down = new();
+        public readonly HashSet<KeyCode> Up = new();
+        public readonly List<PointerState> Pointers = new();
+        public readonly List<PointerState> PointerEvents = new();
+        public long EventsFrame = -1;
+        public Vector2 MousePosition;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static HashSet<KeyCode> s_Held => s_State.Value.Held;
+
+    private static HashSet<KeyCode> s_Down => s_State.Value.Down;
+
+    private static HashSet<KeyCode> s_Up => s_State.Value.Up;
+
+    private static List<PointerState> s_Pointers => s_State.Value.Pointers;
+
+    private static List<PointerState> s_PointerEvents => s_State.Value.PointerEvents;
+
+    private static long s_EventsFrame
+    {
+        get => s_State.Value.EventsFrame;
+        set => s_State.Value.EventsFrame = value;
+    }
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
-    public static Vector2 MousePosition { get; set; }
+    public static Vector2 MousePosition
+    {
+        get => s_State.Value.MousePosition;
+        set => s_State.Value.MousePosition = value;
+    }
 
     public static IReadOnlyList<PointerState> Pointers => s_Pointers;
 
@@ -121,24 +147,35 @@ public static class Input
             MousePosition = mouse.Position;
         }
     }
-
-    internal static void Reset()
-    {
-        s_Held.Clear();
-        s_Down.Clear();
-        s_Up.Clear();
-        s_Pointers.Clear();
-        s_PointerEvents.Clear();
-        MousePosition = default;
-    }
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
+    private sealed class State
+    {
+        public int Width = 1280;
+        public int Height = 720;
+        public float Dpi = 96;
+    }
 
-    public static int Height { get; set; } = 720;
+    private static readonly HostLocal<State> s_State = new(() => new State());
 
-    public static float Dpi { get; set; } = 96;
+    public static int Width
+    {
+        get => s_State.Value.Width;
+        set => s_State.Value.Width = value;
+    }
+
+    public static int Height
+    {
+        get => s_State.Value.Height;
+        set => s_State.Value.Height = value;
+    }
+
+    public static float Dpi
+    {
+        get => s_State.Value.Dpi;
+        set => s_State.Value.Dpi = value;
+    }
 }

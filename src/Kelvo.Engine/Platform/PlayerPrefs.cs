@@ -11,8 +11,25 @@ namespace Kelvo.Engine;
 public static class PlayerPrefs
 {
     private const string FileName = "playerprefs.json";
-    private static Dictionary<string, string>? s_Values;
-    private static string? s_LoadedFrom;
+    private sealed class State
+    {
+        public Dictionary<string, string>? Values;
+        public string? LoadedFrom;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static Dictionary<string, string>? s_Values
+    {
+        get => s_State.Value.Values;
+        set => s_State.Value.Values = value;
+    }
+
+    private static string? s_LoadedFrom
+    {
+        get => s_State.Value.LoadedFrom;
+        set => s_State.Value.LoadedFrom = value;
+    }
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 

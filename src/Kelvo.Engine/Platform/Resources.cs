@@ -28,9 +28,21 @@ internal static class FileText
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<Type, Func<string, object?>> s_Loaders = new();
+    // Loaders are the same for every host; hosts on other threads read them while a backend adds one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string, object?>> s_Loaders = new();
     private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static string? s_Root;
+    private sealed class State
+    {
+        public string? Root;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static string? s_Root
+    {
+        get => s_State.Value.Root;
+        set => s_State.Value.Root = value;
+    }
 
     public static string Root
     {

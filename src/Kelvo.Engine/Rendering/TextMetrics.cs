@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvo.Engine;
 
 /// <summary>Glyph advances for text layout. The window backend installs real font metrics.</summary>
@@ -23,7 +25,14 @@ public sealed class EstimatedGlyphMetrics : IGlyphMetrics
 
 public static class TextMetrics
 {
-    public static IGlyphMetrics Provider { get; set; } = new EstimatedGlyphMetrics();
+    // Each host measures with its own backend's fonts.
+    private static readonly HostLocal<StrongBox<IGlyphMetrics>> s_Provider = new(() => new StrongBox<IGlyphMetrics>(new EstimatedGlyphMetrics()));
+
+    public static IGlyphMetrics Provider
+    {
+        get => s_Provider.Value.Value!;
+        set => s_Provider.Value.Value = value;
+    }
 
     public static bool IsWide(int cp) =>
         cp is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF

@@ -16,13 +16,15 @@ public struct UIVertex
 /// <summary>Shared lists for mesh work, so a rebuild allocates none.</summary>
 public static class ListPool<T>
 {
-    private static readonly Stack<List<T>> s_Free = new();
+    // Per thread: each host builds its meshes on its own main thread.
+    [ThreadStatic]
+    private static Stack<List<T>>? t_Free;
 
-    public static List<T> Get() => s_Free.Count > 0 ? s_Free.Pop() : new List<T>();
+    public static List<T> Get() => t_Free is { Count: > 0 } free ? free.Pop() : new List<T>();
 
     public static void Release(List<T> list)
     {
         list.Clear();
-        s_Free.Push(list);
+        (t_Free ??= new Stack<List<T>>()).Push(list);
     }
 }

@@ -5,8 +5,19 @@ namespace Kelvo.Engine;
 /// <summary>Advances routines: after the per-frame updates, and again after the frame is drawn.</summary>
 internal static class RoutineScheduler
 {
+    private sealed class State
+    {
+        public long CurrentTick = -1;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
     /// <summary>The frame being run, or -1 between frames.</summary>
-    internal static long CurrentTick { get; set; } = -1;
+    internal static long CurrentTick
+    {
+        get => s_State.Value.CurrentTick;
+        set => s_State.Value.CurrentTick = value;
+    }
 
     /// <summary>Runs a routine until it yields something to wait for, or ends.</summary>
     internal static void Step(RoutineHandle handle)

@@ -21,15 +21,31 @@ public static class SceneLoader
 {
     private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
-    internal static bool IsDeferringWake { get; private set; }
-
-    public static string? CurrentSceneName { get; private set; }
-
-    private static bool s_FirstSceneLoaded;
-
-    static SceneLoader()
+    private sealed class State
     {
-        EngineHost.EngineReset += () => s_FirstSceneLoaded = false;
+        public bool IsDeferringWake;
+        public string? CurrentSceneName;
+        public bool FirstSceneLoaded;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    internal static bool IsDeferringWake
+    {
+        get => s_State.Value.IsDeferringWake;
+        private set => s_State.Value.IsDeferringWake = value;
+    }
+
+    public static string? CurrentSceneName
+    {
+        get => s_State.Value.CurrentSceneName;
+        private set => s_State.Value.CurrentSceneName = value;
+    }
+
+    private static bool s_FirstSceneLoaded
+    {
+        get => s_State.Value.FirstSceneLoaded;
+        set => s_State.Value.FirstSceneLoaded = value;
     }
 
     /// <summary>

@@ -6,8 +6,15 @@ namespace Kelvo.Engine;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<Tween> s_Active = new();
-    private static EngineHost? s_Host;
+    private sealed class State
+    {
+        public readonly List<Tween> Active = new();
+        public bool Installed;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static List<Tween> s_Active => s_State.Value.Active;
 
     /// <summary>Running tweens (sequences count once, not their parts).</summary>
     public static int ActiveCount => s_Active.Count(t => t.IsActive);
@@ -102,13 +109,12 @@ public static class Tweens
     private static void EnsureInstalled()
     {
         var host = EngineHost.Current;
-        if (host is null || ReferenceEquals(host, s_Host))
+        if (host is null || s_State.Value.Installed)
         {
             return;
         }
 
-        s_Host = host;
-        s_Active.Clear();
+        s_State.Value.Installed = true;
         host.AddSystem(500, phase =>
         {
             if (phase == FramePhase.Update)

@@ -10,14 +10,33 @@ namespace Kelvo.Engine;
 /// </summary>
 public static class EventSystem
 {
-    private static readonly Dictionary<int, PointerEventData> s_Pointers = new();
-    private static readonly BaseEventData s_Submit = new();
+    private sealed class State
+    {
+        public readonly Dictionary<int, PointerEventData> Pointers = new();
+        public readonly BaseEventData Submit = new();
+        public float DragThreshold = 10f;
+        public SceneObject? CurrentSelected;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static Dictionary<int, PointerEventData> s_Pointers => s_State.Value.Pointers;
+
+    private static BaseEventData s_Submit => s_State.Value.Submit;
 
     /// <summary>Screen pixels a pressed pointer moves before a drag begins.</summary>
-    public static float DragThreshold { get; set; } = 10f;
+    public static float DragThreshold
+    {
+        get => s_State.Value.DragThreshold;
+        set => s_State.Value.DragThreshold = value;
+    }
 
     /// <summary>The object the last press selected; it receives submit.</summary>
-    public static SceneObject? CurrentSelected { get; private set; }
+    public static SceneObject? CurrentSelected
+    {
+        get => s_State.Value.CurrentSelected;
+        private set => s_State.Value.CurrentSelected = value;
+    }
 
     public static void SetSelected(SceneObject? selected) => CurrentSelected = selected;
 

@@ -11,21 +11,31 @@ public readonly record struct UIElement(Graphic Graphic, int SortingOrder, float
 /// </summary>
 public static class UIRuntime
 {
-    private static EngineHost? s_Host;
+    private sealed class State
+    {
+        public bool Installed;
+        public DrawList? LastDrawList;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
 
     /// <summary>The draw list of the last rendered frame.</summary>
-    public static DrawList? LastDrawList { get; private set; }
+    public static DrawList? LastDrawList
+    {
+        get => s_State.Value.LastDrawList;
+        private set => s_State.Value.LastDrawList = value;
+    }
 
     /// <summary>Installs the UI systems on the running engine (once per engine).</summary>
     public static void EnsureInstalled()
     {
         var host = EngineHost.Current;
-        if (host is null || ReferenceEquals(host, s_Host))
+        if (host is null || s_State.Value.Installed)
         {
             return;
         }
 
-        s_Host = host;
+        s_State.Value.Installed = true;
         LastDrawList = null;
         EventSystem.Reset();
         host.AddSystem(-100, phase =>

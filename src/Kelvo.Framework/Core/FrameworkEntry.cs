@@ -15,7 +15,16 @@ public enum ShutdownType : byte
 /// </summary>
 public static class FrameworkEntry
 {
-    private static readonly List<FrameworkComponent> s_Components = new();
+    private sealed class State
+    {
+        public readonly List<FrameworkComponent> Components = new();
+        public Action? RestartRequested;
+    }
+
+    // Each engine host runs a framework of its own.
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static List<FrameworkComponent> s_Components => s_State.Value.Components;
 
     public static IReadOnlyList<FrameworkComponent> Components => s_Components;
 
@@ -74,7 +83,7 @@ public static class FrameworkEntry
                 s_Components.Clear();
                 break;
             case ShutdownType.Restart:
-                RestartRequested?.Invoke();
+                s_State.Value.RestartRequested?.Invoke();
                 break;
             case ShutdownType.Quit:
                 Application.Quit();
@@ -83,13 +92,17 @@ public static class FrameworkEntry
     }
 
     /// <summary>Raised on a restart request; the player reloads the launcher scene.</summary>
-    public static event Action? RestartRequested;
+    public static event Action? RestartRequested
+    {
+        add => s_State.Value.RestartRequested += value;
+        remove => s_State.Value.RestartRequested -= value;
+    }
 
     /// <summary>Forgets every registration: a fresh framework for the next test.</summary>
     public static void Reset()
     {
         s_Components.Clear();
-        RestartRequested = null;
+        s_State.Value.RestartRequested = null;
         FrameworkLog.Reset();
         FrameworkJson.SetHelper(null);
         ReferencePool.ClearAll();

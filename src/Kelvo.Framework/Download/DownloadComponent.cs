@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http;
 using Kelvo.Engine;
@@ -85,6 +84,15 @@ public sealed partial class DownloadComponent : FrameworkComponent
 
     /// <summary>Bytes per second received over the last second, all transfers together.</summary>
     public float CurrentSpeed { get; private set; }
+
+    /// <summary>The time the speed and the stall time-out are measured in; the engine host's unless set.</summary>
+    public TimeProvider TimeProvider
+    {
+        get => Volatile.Read(ref m_TimeProvider) ?? EngineHost.CurrentTimeProvider;
+        set => Volatile.Write(ref m_TimeProvider, value);
+    }
+
+    private TimeProvider? m_TimeProvider;
 
     /// <summary>The folder downloads must stay inside: the resource module's read-write area.</summary>
     public string AllowedRoot => FrameworkEntry.GetComponent<ResourceComponent>()?.ReadWritePath ?? Application.PersistentDataPath;
@@ -253,7 +261,7 @@ public sealed partial class DownloadComponent : FrameworkComponent
             DownloadOutcome outcome;
             try
             {
-                outcome = await HttpDownloadAgent.RunAsync(Client, task, TimeSpan.FromSeconds(Timeout), n => Interlocked.Add(ref m_TotalReceived, n)).ConfigureAwait(false);
+                outcome = await HttpDownloadAgent.RunAsync(Client, task, TimeSpan.FromSeconds(Timeout), TimeProvider, n => Interlocked.Add(ref m_TotalReceived, n)).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -336,7 +344,8 @@ public sealed partial class DownloadComponent : FrameworkComponent
 
     private void UpdateSpeed()
     {
-        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var clock = TimeProvider;
+        var now = clock.GetTimestamp() / (double)clock.TimestampFrequency;
         var total = Interlocked.Read(ref m_TotalReceived);
         m_SpeedSamples.Enqueue((now, total));
         while (m_SpeedSamples.Count > 2 && now - m_SpeedSamples.Peek().Time > SpeedWindowSeconds)

@@ -19,11 +19,12 @@ internal static partial class HttpDownloadAgent
 
     public static string GetTempPath(string downloadPath) => downloadPath + ".download";
 
-    public static async Task<DownloadOutcome> RunAsync(HttpClient client, DownloadTask task, TimeSpan timeout, Action<long> onBytes)
+    public static async Task<DownloadOutcome> RunAsync(HttpClient client, DownloadTask task, TimeSpan timeout, TimeProvider time, Action<long> onBytes)
     {
         var temp = GetTempPath(task.DownloadPath);
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(task.Removal.Token);
-        timer.CancelAfter(timeout);
+        // The stall timer runs on the given time provider's timers, off the main thread; removal cancels it too.
+        using var timer = new CancellationTokenSource(timeout, time);
+        using var removal = task.Removal.Token.Register(static t => ((CancellationTokenSource)t!).Cancel(), timer);
         long received = 0;
         var headersSeen = false;
         var moved = false;

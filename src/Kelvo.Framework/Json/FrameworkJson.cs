@@ -1,3 +1,5 @@
+using Kelvo.Engine;
+
 namespace Kelvo.Framework;
 
 /// <summary>The framework's JSON plug-in.</summary>
@@ -13,9 +15,14 @@ public interface IJsonHelper
 /// <summary>The framework's JSON utility: forwards to the installed helper.</summary>
 public static class FrameworkJson
 {
-    private static IJsonHelper? s_Helper;
+    private sealed class State
+    {
+        public IJsonHelper? Helper;
+    }
 
-    public static void SetHelper(IJsonHelper? helper) => s_Helper = helper;
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    public static void SetHelper(IJsonHelper? helper) => s_State.Value.Helper = helper;
 
     public static string ToJson(object obj) => Helper.ToJson(obj);
 
@@ -23,5 +30,5 @@ public static class FrameworkJson
 
     public static object ToObject(Type objectType, string json) => Helper.ToObject(objectType, json);
 
-    private static IJsonHelper Helper => s_Helper ?? throw new FrameworkException("JSON helper is invalid.");
+    private static IJsonHelper Helper => s_State.Value.Helper ?? throw new FrameworkException("JSON helper is invalid.");
 }

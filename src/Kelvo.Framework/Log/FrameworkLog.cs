@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kelvo.Engine;
 
 namespace Kelvo.Framework;
 
@@ -23,13 +24,34 @@ public interface ILogHelper
 /// </summary>
 public static class FrameworkLog
 {
-    private static ILogHelper? s_Helper;
+    private sealed class State
+    {
+        public ILogHelper? Helper;
+        public FrameworkLogLevel MinimumLevel = FrameworkLogLevel.Error;
+        public FrameworkLogLevel MaximumLevel = FrameworkLogLevel.Error;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
+
+    private static ILogHelper? s_Helper
+    {
+        get => s_State.Value.Helper;
+        set => s_State.Value.Helper = value;
+    }
 
     /// <summary>The shipped configuration passes errors and above only.</summary>
-    public static FrameworkLogLevel MinimumLevel { get; set; } = FrameworkLogLevel.Error;
+    public static FrameworkLogLevel MinimumLevel
+    {
+        get => s_State.Value.MinimumLevel;
+        set => s_State.Value.MinimumLevel = value;
+    }
 
     /// <summary>The shipped configuration keeps the error level only, so fatal messages are dropped too.</summary>
-    public static FrameworkLogLevel MaximumLevel { get; set; } = FrameworkLogLevel.Error;
+    public static FrameworkLogLevel MaximumLevel
+    {
+        get => s_State.Value.MaximumLevel;
+        set => s_State.Value.MaximumLevel = value;
+    }
 
     public static ILogHelper? Helper => s_Helper;
 

@@ -1,3 +1,5 @@
+using Kelvo.Engine;
+
 namespace Kelvo.Framework;
 
 /// <summary>A record that can be reused: cleared when it goes back to the pool.</summary>
@@ -9,7 +11,9 @@ public interface IReference
 /// <summary>Pools of reusable records, one per type (main thread).</summary>
 public static class ReferencePool
 {
-    private static readonly Dictionary<Type, Stack<IReference>> s_Pools = new();
+    private static readonly HostLocal<Dictionary<Type, Stack<IReference>>> s_State = new(() => new());
+
+    private static Dictionary<Type, Stack<IReference>> s_Pools => s_State.Value;
 
     public static T Acquire<T>() where T : class, IReference, new()
     {

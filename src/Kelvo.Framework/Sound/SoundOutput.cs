@@ -24,12 +24,17 @@ public interface ISoundOutput
 
 public static class SoundOutput
 {
-    private static ISoundOutput? s_Default;
+    private sealed class State
+    {
+        public ISoundOutput? Default;
+    }
+
+    private static readonly HostLocal<State> s_State = new(() => new State());
 
     public static ISoundOutput Default
     {
-        get => s_Default ?? EngineSoundOutput.Instance;
-        set => s_Default = value;
+        get => s_State.Value.Default ?? EngineSoundOutput.Instance;
+        set => s_State.Value.Default = value;
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvo.Engine;
 
 namespace Kelvo.Framework;
@@ -63,6 +62,15 @@ public sealed class WebRequestComponent : FrameworkComponent, IWebRequestManager
         get => m_Timeout;
         set => m_Timeout = value;
     }
+
+    /// <summary>The time the time-out is measured in; the engine host's unless set.</summary>
+    public TimeProvider TimeProvider
+    {
+        get => m_TimeProvider ?? EngineHost.CurrentTimeProvider;
+        set => m_TimeProvider = value;
+    }
+
+    private TimeProvider? m_TimeProvider;
 
     public int AddWebRequest(string webRequestUri, object? userData = null) => AddWebRequest(webRequestUri, null, null, null, 0, userData);
 
@@ -155,7 +163,7 @@ public sealed class WebRequestComponent : FrameworkComponent, IWebRequestManager
     {
         foreach (var agent in m_Agents)
         {
-            if (agent.Task is not null && m_Timeout > 0 && agent.Clock.Elapsed.TotalSeconds > m_Timeout)
+            if (agent.Task is not null && m_Timeout > 0 && TimeProvider.GetElapsedTime(agent.StartedAt).TotalSeconds > m_Timeout)
             {
                 OnError(agent, "Timeout");
             }
@@ -180,7 +188,7 @@ public sealed class WebRequestComponent : FrameworkComponent, IWebRequestManager
     private void Begin(Agent agent, RequestTask task)
     {
         agent.Task = task;
-        agent.Clock.Restart();
+        agent.StartedAt = TimeProvider.GetTimestamp();
         var start = ReferencePool.Acquire<WebRequestStartEventArgs>();
         start.SerialId = task.SerialId;
         start.WebRequestUri = task.Uri;
@@ -255,6 +263,7 @@ public sealed class WebRequestComponent : FrameworkComponent, IWebRequestManager
 
         public WWWFormInfo? Info { get; set; }
 
-        public Stopwatch Clock { get; } = new();
+        /// <summary>When the running request started, as a timestamp of the component's time provider.</summary>
+        public long StartedAt { get; set; }
     }
 }

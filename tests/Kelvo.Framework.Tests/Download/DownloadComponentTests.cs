@@ -124,16 +124,49 @@ public sealed class DownloadComponentTests : IDisposable
     [Fact]
     public void A_transfer_without_a_byte_for_longer_than_the_timeout_fails()
     {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        m_H.Download.TimeProvider = time;
         m_H.Site.WriteFile("Android/stall.bin", LoopbackContent.Pattern(50));
         m_H.Site.Faults.BytesPerSecond = 1;
-        m_H.Download.Timeout = 0.3f;
+        m_H.Download.Timeout = 30f;
         var target = m_H.Local("stall.bin");
 
-        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/stall.bin")));
+        var serial = m_H.Download.AddDownload(target, m_H.Site.Url("Android/stall.bin"));
+        // A second of the download time passes with every frame, far faster than the server's byte a second,
+        // so half a minute goes by without a byte; the stall timer fires off the main thread.
+        Assert.True(m_H.Engine.PumpUntil(() =>
+        {
+            time.Advance(TimeSpan.FromSeconds(1));
+            return m_H.Seen.Any(s => s.SerialId == serial && s.Kind is "success" or "failure");
+        }));
+        var done = m_H.RunUntilDone(serial);
 
         Assert.Equal("failure", done.Kind);
         Assert.Contains("Timed out", done.ErrorMessage);
         Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void The_current_speed_is_the_bytes_of_the_last_second_of_the_download_time()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        m_H.Download.TimeProvider = time;
+        m_H.Site.WriteFile("Android/speed.bin", LoopbackContent.Pattern(60_000));
+        m_H.Engine.Step();
+
+        m_H.RunUntilDone(m_H.Download.AddDownload(m_H.Local("speed.bin"), m_H.Site.Url("Android/speed.bin")));
+        Assert.Equal(0f, m_H.Download.CurrentSpeed);
+
+        // All bytes arrived within one second of the download time, measured from before the first.
+        time.Advance(TimeSpan.FromSeconds(1));
+        m_H.Engine.Step();
+        Assert.Equal(60_000f, m_H.Download.CurrentSpeed);
+
+        // A second later with nothing received, the last second holds no bytes.
+        time.Advance(TimeSpan.FromSeconds(1.5));
+        m_H.Engine.Step();
+        m_H.Engine.Step();
+        Assert.Equal(0f, m_H.Download.CurrentSpeed);
     }
 
     [Fact]

@@ -55,11 +55,16 @@ public sealed class WebRequestComponentTests : IDisposable
     [Fact]
     public void A_request_that_takes_longer_than_the_timeout_fails_and_frees_its_agent()
     {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        m_Engine.Host.TimeProvider = time;
         m_Site.WriteFile("slow.txt", new string('x', 100));
         m_Site.Faults.BytesPerSecond = 1;
-        m_WebRequest.Timeout = 0.2f;
+        m_WebRequest.Timeout = 20f;
         m_WebRequest.AddWebRequest(m_Site.Url("slow.txt"), "slow");
+        Assert.True(m_Engine.PumpUntil(() => m_Seen.Count == 1));
 
+        // Twenty seconds pass on the fake time at once; the next frame sees the request overdue.
+        time.Advance(TimeSpan.FromSeconds(20.5));
         Assert.True(m_Engine.PumpUntil(() => m_Seen.Count == 2));
 
         Assert.Equal(["start slow", "failure slow Timeout"], m_Seen);

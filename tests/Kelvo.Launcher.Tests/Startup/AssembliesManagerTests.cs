@@ -239,6 +239,7 @@ public sealed class AssembliesManagerTests : IDisposable
         var bytes = File.ReadAllBytes(local);
         bytes[0] ^= 1;
         File.WriteAllBytes(local, bytes);
+        m_World.Engine.Exceptions.Expect<FrameworkException>("does not match its signed manifest");
 
         Assert.Null(LoadHotfix(c));
         Assert.Contains(EngineLog.Entries, e => e.Text.Contains("does not match its signed manifest", StringComparison.Ordinal));
@@ -259,6 +260,12 @@ public sealed class AssembliesManagerTests : IDisposable
         CheckVersionList(c);
         Assert.Equal(3, CheckAssemblies(c).Count);
         Assert.Equal(expected, Update(c));
+        if (!expected)
+        {
+            // Nothing was put in place, so the load raises the framework's exception for each missing file.
+            m_World.Engine.Exceptions.Expect<FrameworkException>("Could not find a part of the path");
+        }
+
         Assert.Equal(expected, LoadHotfix(c) is not null);
     }
 

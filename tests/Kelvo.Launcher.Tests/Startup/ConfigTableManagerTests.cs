@@ -156,6 +156,8 @@ public sealed class ConfigTableManagerTests : IDisposable
         File.WriteAllText(Path.Combine(RwConfigs, "ConfigVersion.xml"),
             "<Root version=\"9\"><FileVersion name=\"../../evil.txt\" file=\"evil\" hashCode=\"1\" size=\"1\" nameWithoutExtension=\"evil\" extension=\".txt\"/></Root>");
         m_World.AddManagers();
+        // The refusal is raised as the framework's exception, which the engine logs.
+        m_World.Engine.Exceptions.Expect<FrameworkException>("the name would leave its folder");
         CheckVersionListResult? result = null;
         GameEntryMain.ConfigTable.CheckVersionList(r => result = r);
         m_World.Settle(20);

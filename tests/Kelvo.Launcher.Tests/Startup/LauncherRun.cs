@@ -67,7 +67,8 @@ public static class LauncherRun
     /// <summary>The test content's main logic assembly once loaded, found by its marker.</summary>
     public static Type? AppMain(this StartupWorld world)
     {
-        foreach (var assembly in HotUpdateRuntime.LoadedAssemblies)
+        // Any load context: tests beside this one may have moved the runtime on to a newer one.
+        foreach (var assembly in System.Runtime.Loader.AssemblyLoadContext.All.SelectMany(c => c.Assemblies))
         {
             var type = assembly.GetType("AppMain");
             if (type?.GetField("Marker")?.GetValue(null) as string == world.Content.Marker)

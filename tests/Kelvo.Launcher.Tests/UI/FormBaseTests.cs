@@ -176,11 +176,11 @@ public sealed class FormBaseTests : IDisposable
     [Fact]
     public void The_form_helper_refuses_an_instance_that_is_not_a_scene_object()
     {
-        var logs = new List<string>();
-        FrameworkLog.SetLogHelper(new ListLog(logs));
+        var log = new CapturingLogHelper();
+        FrameworkLog.SetLogHelper(log);
         var helper = new SceneObject("Helper").AddComponent<KelvoUIFormHelper>();
         Assert.Null(helper.CreateUIForm(new object(), m_UI.GetUIGroup("Default")!, null));
-        Assert.Equal(["UI form instance is invalid."], logs);
+        Assert.Equal(["UI form instance is invalid."], log.Messages);
     }
 
     [Fact]
@@ -201,17 +201,12 @@ public sealed class FormBaseTests : IDisposable
     [Fact]
     public void A_missing_main_font_is_an_error_and_keeps_the_stored_one()
     {
-        var logs = new List<string>();
-        FrameworkLog.SetLogHelper(new ListLog(logs));
+        var log = new CapturingLogHelper();
+        FrameworkLog.SetLogHelper(log);
         var font = new Font("Main", null);
         UIBaseForm.SetMainFont(font);
         UIBaseForm.SetMainFont(null);
         Assert.Same(font, UIBaseForm.MainFont);
-        Assert.Equal(["Main font is invalid."], logs);
-    }
-
-    private sealed class ListLog(List<string> logs) : ILogHelper
-    {
-        public void Log(FrameworkLogLevel level, object message) => logs.Add(message.ToString()!);
+        Assert.Equal(["Main font is invalid."], log.Messages);
     }
 }

@@ -49,14 +49,17 @@ public sealed class EchoServer : IDisposable
 
     private static async Task EchoAsync(HttpContext context)
     {
-        using var reader = new StreamReader(context.Request.Body);
-        var body = await reader.ReadToEndAsync();
+        using var bytes = new MemoryStream();
+        await context.Request.Body.CopyToAsync(bytes);
         var echo = new Echo(
             context.Request.Method,
             context.Request.ContentType,
             context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString()),
-            body,
-            context.Request.QueryString.Value ?? string.Empty);
+            System.Text.Encoding.UTF8.GetString(bytes.ToArray()),
+            context.Request.QueryString.Value ?? string.Empty)
+        {
+            BodyBytes = bytes.ToArray(),
+        };
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(JsonSerializer.Serialize(echo));
     }
@@ -75,4 +78,8 @@ public sealed class EchoServer : IDisposable
     public void Dispose() => Task.Run(async () => await m_App.DisposeAsync()).GetAwaiter().GetResult();
 }
 
-public sealed record Echo(string Method, string? ContentType, Dictionary<string, string> Headers, string Body, string Query);
+public sealed record Echo(string Method, string? ContentType, Dictionary<string, string> Headers, string Body, string Query)
+{
+    /// <summary>The body exactly as it arrived.</summary>
+    public byte[] BodyBytes { get; init; } = [];
+}

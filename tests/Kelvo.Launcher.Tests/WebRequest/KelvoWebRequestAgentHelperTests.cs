@@ -86,6 +86,21 @@ public sealed class KelvoWebRequestAgentHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_byte_post_reaches_the_server_byte_for_byte_when_the_bytes_are_not_text()
+    {
+        using var echo = EchoServer.Start();
+        // Not UTF-8: a lone continuation byte, an overlong form, a byte never valid, a cut sequence.
+        byte[] payload = [0x1f, 0x8b, 0x08, 0x00, 0x80, 0xc0, 0xaf, 0xff, 0xfe, 0x00, 0xe2, 0x82];
+        var header = new Dictionary<string, string> { ["Content-Type"] = "application/octet-stream" };
+
+        var end = Run(m_WebRequest.AddWebRequestWithHeader(echo.BaseUrl + "bytes", payload, header));
+
+        var posted = JsonSerializer.Deserialize<Echo>(end.Text)!;
+        Assert.Equal(("POST", "application/octet-stream"), (posted.Method, posted.ContentType));
+        Assert.Equal(payload, posted.BodyBytes);
+    }
+
+    [Fact]
     public void A_form_post_sends_the_form_fields()
     {
         using var echo = EchoServer.Start();

@@ -16,12 +16,6 @@ public class AssetTable : Singleton<AssetTable>
     {
         mReadonlyProviders = new List<IAssetTableProvider>();
         mProviders = new List<IAssetTableProvider>();
-        // The table lives for the run; an engine reset (between tests) starts it empty again.
-        EngineHost.EngineReset += () =>
-        {
-            mReadonlyProviders.Clear();
-            mProviders.Clear();
-        };
     }
 
     public static bool HasAnyProvider => Instance.mReadonlyProviders.Count > 0 || Instance.mProviders.Count > 0;

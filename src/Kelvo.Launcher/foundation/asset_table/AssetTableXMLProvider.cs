@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Kelvo.Engine;
 using Main.Runtime.Xml;
 using XmlUtility = Main.Runtime.Xml.Utility;
@@ -21,10 +22,8 @@ public class AssetTableXMLProvider : IAssetTableProvider
     private XMLNode[]? mAssetInfos;
     private readonly Dictionary<int, AssetInfo> mAssetTableCache;
 
-    static AssetTableXMLProvider()
-    {
-        EngineHost.EngineReset += () => Instance = null;
-    }
+    // One provider per engine host: a fresh host (a fresh run) starts without one.
+    private static readonly HostLocal<StrongBox<AssetTableXMLProvider?>> s_Instance = new(() => new StrongBox<AssetTableXMLProvider?>());
 
     public AssetTableXMLProvider(string assetTable)
     {
@@ -32,7 +31,11 @@ public class AssetTableXMLProvider : IAssetTableProvider
         Parse(assetTable);
     }
 
-    public static AssetTableXMLProvider? Instance { get; private set; }
+    public static AssetTableXMLProvider? Instance
+    {
+        get => s_Instance.Value.Value;
+        private set => s_Instance.Value.Value = value;
+    }
 
     /// <summary>Creates the provider from the first text given and registers it read-only; later texts are ignored.</summary>
     public static void Init(string assetTable)

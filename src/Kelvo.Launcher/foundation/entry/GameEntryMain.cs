@@ -9,76 +9,79 @@ using Main.Runtime;
 /// </summary>
 /// <remarks>
 /// A partial class, so the start-up components can add their accessors in their own file. It is a behaviour
-/// singleton like any other (placed in a scene or made on first use) but holds no instance state. The caches start over when the engine is reset (a fresh run), and
-/// <see cref="ForgetStartupCaches"/> lets the other part of this class clear its caches with them.
+/// singleton like any other (placed in a scene or made on first use) but holds no instance state. The caches
+/// belong to the engine host, so a fresh host (a fresh run) starts them over.
 /// </remarks>
 public partial class GameEntryMain : SingletonMono<GameEntryMain>
 {
-    private static BaseComponent? _base;
-    private static DataNodeComponent? _dataNode;
-    private static DebuggerComponent? _debugger;
-    private static DownloadComponent? _download;
-    private static EntityComponent? _entity;
-    private static EventComponent? _event;
-    private static FileSystemComponent? _fileSystem;
-    private static FsmComponent? _fsm;
-    private static LocalizationComponent? _localization;
-    private static NetworkComponent? _network;
-    private static ObjectPoolComponent? _objectPool;
-    private static ProcedureComponent? _procedure;
-    private static ResourceComponent? _resource;
-    private static SceneComponent? _scene;
-    private static SettingComponent? _setting;
-    private static SoundComponent? _sound;
-    private static UIComponent? _ui;
-    private static WebRequestComponent? _webRequest;
-    private static MessengerComponent? _messenger;
-    private static CrossPlatformComponent? _crossPlatform;
-
-    static GameEntryMain()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += ForgetCaches;
+        public BaseComponent? _base;
+        public DataNodeComponent? _dataNode;
+        public DebuggerComponent? _debugger;
+        public DownloadComponent? _download;
+        public EntityComponent? _entity;
+        public EventComponent? _event;
+        public FileSystemComponent? _fileSystem;
+        public FsmComponent? _fsm;
+        public LocalizationComponent? _localization;
+        public NetworkComponent? _network;
+        public ObjectPoolComponent? _objectPool;
+        public ProcedureComponent? _procedure;
+        public ResourceComponent? _resource;
+        public SceneComponent? _scene;
+        public SettingComponent? _setting;
+        public SoundComponent? _sound;
+        public UIComponent? _ui;
+        public WebRequestComponent? _webRequest;
+        public MessengerComponent? _messenger;
+        public CrossPlatformComponent? _crossPlatform;
+        public AssembliesComponent? _assemblies;
+        public ConfigTableComponent? _configTable;
     }
 
-    public static BaseComponent Base => Get(ref _base);
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
 
-    public static DataNodeComponent DataNode => Get(ref _dataNode);
+    public static BaseComponent Base => Get(ref s_HostFields.Value._base);
 
-    public static DebuggerComponent Debugger => Get(ref _debugger);
+    public static DataNodeComponent DataNode => Get(ref s_HostFields.Value._dataNode);
 
-    public static DownloadComponent Download => Get(ref _download);
+    public static DebuggerComponent Debugger => Get(ref s_HostFields.Value._debugger);
 
-    public static EntityComponent Entity => Get(ref _entity);
+    public static DownloadComponent Download => Get(ref s_HostFields.Value._download);
 
-    public static EventComponent Event => Get(ref _event);
+    public static EntityComponent Entity => Get(ref s_HostFields.Value._entity);
 
-    public static FileSystemComponent FileSystem => Get(ref _fileSystem);
+    public static EventComponent Event => Get(ref s_HostFields.Value._event);
 
-    public static FsmComponent Fsm => Get(ref _fsm);
+    public static FileSystemComponent FileSystem => Get(ref s_HostFields.Value._fileSystem);
 
-    public static LocalizationComponent Localization => Get(ref _localization);
+    public static FsmComponent Fsm => Get(ref s_HostFields.Value._fsm);
 
-    public static NetworkComponent Network => Get(ref _network);
+    public static LocalizationComponent Localization => Get(ref s_HostFields.Value._localization);
 
-    public static ObjectPoolComponent ObjectPool => Get(ref _objectPool);
+    public static NetworkComponent Network => Get(ref s_HostFields.Value._network);
 
-    public static ProcedureComponent Procedure => Get(ref _procedure);
+    public static ObjectPoolComponent ObjectPool => Get(ref s_HostFields.Value._objectPool);
 
-    public static ResourceComponent Resource => Get(ref _resource);
+    public static ProcedureComponent Procedure => Get(ref s_HostFields.Value._procedure);
 
-    public static SceneComponent Scene => Get(ref _scene);
+    public static ResourceComponent Resource => Get(ref s_HostFields.Value._resource);
 
-    public static SettingComponent Setting => Get(ref _setting);
+    public static SceneComponent Scene => Get(ref s_HostFields.Value._scene);
 
-    public static SoundComponent Sound => Get(ref _sound);
+    public static SettingComponent Setting => Get(ref s_HostFields.Value._setting);
 
-    public static UIComponent UI => Get(ref _ui);
+    public static SoundComponent Sound => Get(ref s_HostFields.Value._sound);
 
-    public static WebRequestComponent WebRequest => Get(ref _webRequest);
+    public static UIComponent UI => Get(ref s_HostFields.Value._ui);
 
-    public static MessengerComponent Messenger => Get(ref _messenger);
+    public static WebRequestComponent WebRequest => Get(ref s_HostFields.Value._webRequest);
 
-    public static CrossPlatformComponent CrossPlatform => Get(ref _crossPlatform);
+    public static MessengerComponent Messenger => Get(ref s_HostFields.Value._messenger);
+
+    public static CrossPlatformComponent CrossPlatform => Get(ref s_HostFields.Value._crossPlatform);
 
     /// <summary>Passes the shutdown kind unchanged to the framework.</summary>
     public static void Shutdown(ShutdownType shutdownType) => FrameworkEntry.Shutdown(shutdownType);
@@ -98,31 +101,4 @@ public partial class GameEntryMain : SingletonMono<GameEntryMain>
         return cache!;
     }
 
-    /// <summary>Implemented by the part of this class that holds the start-up components' caches.</summary>
-    static partial void ForgetStartupCaches();
-
-    private static void ForgetCaches()
-    {
-        _base = null;
-        _dataNode = null;
-        _debugger = null;
-        _download = null;
-        _entity = null;
-        _event = null;
-        _fileSystem = null;
-        _fsm = null;
-        _localization = null;
-        _network = null;
-        _objectPool = null;
-        _procedure = null;
-        _resource = null;
-        _scene = null;
-        _setting = null;
-        _sound = null;
-        _ui = null;
-        _webRequest = null;
-        _messenger = null;
-        _crossPlatform = null;
-        ForgetStartupCaches();
-    }
 }

@@ -6,16 +6,25 @@ namespace GameMain;
 /// <summary>Lets the game logic remember one procedure and its state machine to return to later.</summary>
 public static class ProcedureComponentExtension
 {
-    private static Type? m_LastProcedure;
-    private static ProcedureOwner? m_ProcedureOwner;
-
-    static ProcedureComponentExtension()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            m_LastProcedure = null;
-            m_ProcedureOwner = null;
-        };
+        public Type? m_LastProcedure;
+        public ProcedureOwner? m_ProcedureOwner;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static Type? m_LastProcedure
+    {
+        get => s_HostFields.Value.m_LastProcedure;
+        set => s_HostFields.Value.m_LastProcedure = value;
+    }
+
+    private static ProcedureOwner? m_ProcedureOwner
+    {
+        get => s_HostFields.Value.m_ProcedureOwner;
+        set => s_HostFields.Value.m_ProcedureOwner = value;
     }
 
     public static void SetLastProcedure(this ProcedureComponent procedureComponent, ProcedureOwner procedureOwner, Type procedureType)

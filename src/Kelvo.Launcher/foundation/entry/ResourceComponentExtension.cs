@@ -4,16 +4,25 @@ using Kelvo.Framework;
 /// <summary>Chooses what the launcher's own components load assets through.</summary>
 public static class ResourceComponentExtension
 {
-    private static BaseComponent? m_BaseComponent;
-    private static IResourceManager? m_ResourceManager;
-
-    static ResourceComponentExtension()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            m_BaseComponent = null;
-            m_ResourceManager = null;
-        };
+        public BaseComponent? m_BaseComponent;
+        public IResourceManager? m_ResourceManager;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static BaseComponent? m_BaseComponent
+    {
+        get => s_HostFields.Value.m_BaseComponent;
+        set => s_HostFields.Value.m_BaseComponent = value;
+    }
+
+    private static IResourceManager? m_ResourceManager
+    {
+        get => s_HostFields.Value.m_ResourceManager;
+        set => s_HostFields.Value.m_ResourceManager = value;
     }
 
     public static BaseComponent BaseComponent

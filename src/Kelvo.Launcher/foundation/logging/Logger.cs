@@ -23,13 +23,13 @@ public static class Logger
         FATAL = 5,
     }
 
-    // One builder for every entry: entries are composed one at a time on the main thread.
-    private static readonly StringBuilder m_StringBuilder;
+    // One builder per thread: entries are composed one at a time on the main thread of each running host.
+    [ThreadStatic]
+    private static StringBuilder? m_StringBuilder;
     private static readonly string m_NameColor;
 
     static Logger()
     {
-        m_StringBuilder = new StringBuilder(256);
         m_NameColor = "#1E90FF";
     }
 
@@ -222,6 +222,7 @@ public static class Logger
     private static StringBuilder GetStringByColor(LogLevel level, string logString)
     {
         var (color, tag) = Presentation(level);
+        m_StringBuilder ??= new StringBuilder(256);
         m_StringBuilder.Clear();
         var lf = logString.IndexOf('\n');
         var firstLine = (lf < 0 ? logString : logString[..lf]).Trim();

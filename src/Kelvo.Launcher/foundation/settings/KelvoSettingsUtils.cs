@@ -10,9 +10,33 @@ public static class KelvoSettingsUtils
     private static readonly string KelvoHotUpdateSettingsPath;
     private const string KelvoPathSettingPath = "Settings/KelvoPathSetting";
 
-    private static KelvoGlobalSettings? _mKelvoGlobalGlobalSettings;
-    private static KelvoHotUpdateSettings? _mKelvoHotUpdateSettings;
-    private static KelvoPathSetting? m_KelvoPathSetting;
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
+    {
+        public KelvoGlobalSettings? _mKelvoGlobalGlobalSettings;
+        public KelvoHotUpdateSettings? _mKelvoHotUpdateSettings;
+        public KelvoPathSetting? m_KelvoPathSetting;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static KelvoGlobalSettings? _mKelvoGlobalGlobalSettings
+    {
+        get => s_HostFields.Value._mKelvoGlobalGlobalSettings;
+        set => s_HostFields.Value._mKelvoGlobalGlobalSettings = value;
+    }
+
+    private static KelvoHotUpdateSettings? _mKelvoHotUpdateSettings
+    {
+        get => s_HostFields.Value._mKelvoHotUpdateSettings;
+        set => s_HostFields.Value._mKelvoHotUpdateSettings = value;
+    }
+
+    private static KelvoPathSetting? m_KelvoPathSetting
+    {
+        get => s_HostFields.Value.m_KelvoPathSetting;
+        set => s_HostFields.Value.m_KelvoPathSetting = value;
+    }
 
     public static readonly string HotfixNode;
     public static readonly string AotNode;
@@ -23,7 +47,6 @@ public static class KelvoSettingsUtils
         KelvoHotUpdateSettingsPath = "Settings/KelvoHotUpdateSettings";
         HotfixNode = "Hotfix";
         AotNode = "AOT";
-        EngineHost.EngineReset += ForgetRecords;
     }
 
     /// <summary>The global settings; null (with a logged error) while the asset is missing.</summary>
@@ -289,12 +312,5 @@ public static class KelvoSettingsUtils
         }
 
         return asset;
-    }
-
-    private static void ForgetRecords()
-    {
-        _mKelvoGlobalGlobalSettings = null;
-        _mKelvoHotUpdateSettings = null;
-        m_KelvoPathSetting = null;
     }
 }

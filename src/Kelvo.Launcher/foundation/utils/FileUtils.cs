@@ -327,7 +327,40 @@ public class FileUtils
     /// <summary>A routine that reads fileUri and reports through callbacks; the caller starts it on its behaviour.</summary>
     public static IEnumerator LoadBytesCo(string fileUri, LoadBytesCallbacks callbacks, object? userData)
     {
-        var start = DateTime.UtcNow;
+        if (LocalFileRequest.ToLocalPath(fileUri) is null)
+        {
+            return LoadRemoteBytesCo(fileUri, callbacks, userData);
+        }
+
+        return LoadLocalBytesCo(fileUri, callbacks, userData);
+    }
+
+    /// <summary>Any address but "file://" goes through the engine's web request (http and https fetched, others refused by it).</summary>
+    private static IEnumerator LoadRemoteBytesCo(string fileUri, LoadBytesCallbacks callbacks, object? userData)
+    {
+        var clock = EngineHost.CurrentTimeProvider;
+        var start = clock.GetUtcNow();
+        using var request = WebRequest.Get(fileUri);
+        yield return request.SendWebRequest();
+        if (request.Result == WebRequestResult.Success)
+        {
+            var bytes = request.DownloadHandler.Data;
+            request.Dispose();
+            var elapsed = (float)(clock.GetUtcNow() - start).TotalSeconds;
+            callbacks.LoadBytesSuccessCallback(fileUri, bytes, elapsed, userData);
+        }
+        else
+        {
+            var error = request.Error ?? string.Empty;
+            request.Dispose();
+            callbacks.LoadBytesFailureCallback?.Invoke(fileUri, error, userData);
+        }
+    }
+
+    private static IEnumerator LoadLocalBytesCo(string fileUri, LoadBytesCallbacks callbacks, object? userData)
+    {
+        var clock = EngineHost.CurrentTimeProvider;
+        var start = clock.GetUtcNow();
         using var request = new LocalFileRequest(fileUri);
         while (!request.IsDone)
         {
@@ -339,7 +372,7 @@ public class FileUtils
         {
             var bytes = request.Bytes;
             request.Dispose();
-            var elapsed = (float)(DateTime.UtcNow - start).TotalSeconds;
+            var elapsed = (float)(clock.GetUtcNow() - start).TotalSeconds;
             callbacks.LoadBytesSuccessCallback(fileUri, bytes, elapsed, userData);
         }
         else

@@ -10,17 +10,25 @@ namespace Main.Runtime;
 /// </summary>
 public static class GetComponentInjection
 {
-    public static InjectEvent<GetComponentAttribute, FieldInfo, Behaviour>? SingleObjectClassifier;
-
-    public static InjectEvent<GetComponentAttribute, FieldInfo, MonoHolder<Behaviour, Behaviour[]>>? MultipleObjectClassifier;
-
-    static GetComponentInjection()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            SingleObjectClassifier = null;
-            MultipleObjectClassifier = null;
-        };
+        public InjectEvent<GetComponentAttribute, FieldInfo, Behaviour>? SingleObjectClassifier;
+        public InjectEvent<GetComponentAttribute, FieldInfo, MonoHolder<Behaviour, Behaviour[]>>? MultipleObjectClassifier;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    public static InjectEvent<GetComponentAttribute, FieldInfo, Behaviour>? SingleObjectClassifier
+    {
+        get => s_HostFields.Value.SingleObjectClassifier;
+        set => s_HostFields.Value.SingleObjectClassifier = value;
+    }
+
+    public static InjectEvent<GetComponentAttribute, FieldInfo, MonoHolder<Behaviour, Behaviour[]>>? MultipleObjectClassifier
+    {
+        get => s_HostFields.Value.MultipleObjectClassifier;
+        set => s_HostFields.Value.MultipleObjectClassifier = value;
     }
 
     [StartupHook(StartupHookPoint.BeforeFirstSceneLoad)]

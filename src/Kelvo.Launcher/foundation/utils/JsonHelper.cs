@@ -24,7 +24,8 @@ public class JsonHelper : IJsonHelper
         {
             return JsonSerializer.Deserialize<T>(json, s_Options)!;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        // Any failure while reading, a throwing constructor or converter of the type included, gives the default.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return default!;
         }
@@ -41,7 +42,8 @@ public class JsonHelper : IJsonHelper
         {
             return JsonSerializer.Deserialize(json, objectType, s_Options)!;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        // Any failure while reading, a throwing constructor or converter of the type included, gives the default.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return null!;
         }

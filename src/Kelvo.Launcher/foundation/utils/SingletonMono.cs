@@ -7,16 +7,25 @@ using Kelvo.Engine;
 /// </summary>
 public class SingletonMono<T> : Behaviour where T : Behaviour
 {
-    protected static T? instance;
-    private static bool isApplicationQuitting;
-
-    static SingletonMono()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            instance = null;
-            isApplicationQuitting = false;
-        };
+        public T? instance;
+        public bool isApplicationQuitting;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    protected static T? instance
+    {
+        get => s_HostFields.Value.instance;
+        set => s_HostFields.Value.instance = value;
+    }
+
+    private static bool isApplicationQuitting
+    {
+        get => s_HostFields.Value.isApplicationQuitting;
+        set => s_HostFields.Value.isApplicationQuitting = value;
     }
 
     public static T Instance

@@ -6,11 +6,18 @@ using Kelvo.Engine;
 /// </summary>
 public class SingletonMonoCanDestroy<T> : Behaviour where T : Behaviour
 {
-    protected static T? instance;
-
-    static SingletonMonoCanDestroy()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () => instance = null;
+        public T? instance;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    protected static T? instance
+    {
+        get => s_HostFields.Value.instance;
+        set => s_HostFields.Value.instance = value;
     }
 
     public static T Instance

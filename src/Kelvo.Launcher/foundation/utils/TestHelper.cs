@@ -8,30 +8,39 @@ public static class TestHelper
     public const string TEST_HELPER_IsEnabled = "TEST_HELPER_IsEnabled";
     public const string TEST_HELPER_IsGuideSkip = "TEST_HELPER_IsGuideSkip";
 
-    private static bool? isEnabled;
-    private static bool? isGuideSkip;
-
-    static TestHelper()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            isEnabled = null;
-            isGuideSkip = null;
-        };
+        public bool? isEnabled;
+        public bool? isGuideSkip;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static bool? isEnabled
+    {
+        get => s_HostFields.Value.isEnabled;
+        set => s_HostFields.Value.isEnabled = value;
+    }
+
+    private static bool? isGuideSkip
+    {
+        get => s_HostFields.Value.isGuideSkip;
+        set => s_HostFields.Value.isGuideSkip = value;
     }
 
     public static bool IsEnableLog => false;
 
     public static bool IsEnabled
     {
-        get => Read(ref isEnabled, TEST_HELPER_IsEnabled);
-        set => Write(ref isEnabled, TEST_HELPER_IsEnabled, value);
+        get => Read(ref s_HostFields.Value.isEnabled, TEST_HELPER_IsEnabled);
+        set => Write(ref s_HostFields.Value.isEnabled, TEST_HELPER_IsEnabled, value);
     }
 
     public static bool IsGuideSkip
     {
-        get => Read(ref isGuideSkip, TEST_HELPER_IsGuideSkip);
-        set => Write(ref isGuideSkip, TEST_HELPER_IsGuideSkip, value);
+        get => Read(ref s_HostFields.Value.isGuideSkip, TEST_HELPER_IsGuideSkip);
+        set => Write(ref s_HostFields.Value.isGuideSkip, TEST_HELPER_IsGuideSkip, value);
     }
 
     private static bool Read(ref bool? cache, string key)

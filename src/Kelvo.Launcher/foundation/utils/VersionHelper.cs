@@ -7,16 +7,25 @@ namespace Main.Runtime;
 public class VersionHelper
 {
     private const string UserVersionKey = "UserVersion";
-    private static int s_AppVersion = -1;
-    private static int s_UserVersion = -1;
-
-    static VersionHelper()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            s_AppVersion = -1;
-            s_UserVersion = -1;
-        };
+        public int s_AppVersion = -1;
+        public int s_UserVersion = -1;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static int s_AppVersion
+    {
+        get => s_HostFields.Value.s_AppVersion;
+        set => s_HostFields.Value.s_AppVersion = value;
+    }
+
+    private static int s_UserVersion
+    {
+        get => s_HostFields.Value.s_UserVersion;
+        set => s_HostFields.Value.s_UserVersion = value;
     }
 
     public static string GetVersionName() => Application.Version;

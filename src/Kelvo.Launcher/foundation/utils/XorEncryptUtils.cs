@@ -1,4 +1,5 @@
 using System.Text;
+using Kelvo.Engine;
 
 namespace Main.Runtime;
 
@@ -15,12 +16,34 @@ public static class XorEncryptUtils
     // Strict decoding: bytes that are not UTF-8 fail instead of turning into replacement characters.
     private static readonly UTF8Encoding s_StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // The cipher itself says nothing: once the settings record is known to be missing in a run (its reader
+    // said so once), the default key is used without asking again.
+    private sealed class HostFields
+    {
+        public bool SettingsMissing;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
     /// <summary>The configured key; the default key while the settings record or its key is missing.</summary>
     public static string CurrentKey
     {
         get
         {
-            var key = KelvoSettingsUtils.KelvoGlobalSettings?.StringCipherKey;
+            var fields = s_HostFields.Value;
+            if (fields.SettingsMissing)
+            {
+                return DEFAULT_KEY;
+            }
+
+            var settings = KelvoSettingsUtils.KelvoGlobalSettings;
+            if (settings is null)
+            {
+                fields.SettingsMissing = true;
+                return DEFAULT_KEY;
+            }
+
+            var key = settings.StringCipherKey;
             return string.IsNullOrEmpty(key) ? DEFAULT_KEY : key;
         }
     }

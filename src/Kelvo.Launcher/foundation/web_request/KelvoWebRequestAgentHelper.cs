@@ -49,11 +49,11 @@ public class KelvoWebRequestAgentHelper : WebRequestAgentHelperBase, IDisposable
             return;
         }
 
-        var text = Encoding.UTF8.GetString(postData ?? []);
-        m_WebRequest = WebRequest.Post(webRequestUri, text);
+        m_WebRequest = WebRequest.Post(webRequestUri, string.Empty);
         SetHeaders(userData as WWWFormInfo);
-        // The text goes as it is, not form-encoded; a "Content-Type" among the headers says what it is.
-        m_WebRequest.SetBody(Encoding.UTF8.GetBytes(text), null);
+        // The bytes go exactly as given (a compressed or binary body is not text), not form-encoded; a
+        // "Content-Type" among the headers says what they are.
+        m_WebRequest.SetBody(postData ?? [], null);
         m_WebRequest.SendWebRequest();
     }
 

@@ -4,16 +4,25 @@ using Kelvo.Framework;
 /// <summary>Request builders whose header dictionary travels as the request's user data and becomes its headers.</summary>
 public static class WebRequestComponentExtension
 {
-    private static BaseComponent? m_BaseComponent;
-    private static IWebRequestManager? m_WebRequestManager;
-
-    static WebRequestComponentExtension()
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
     {
-        EngineHost.EngineReset += () =>
-        {
-            m_BaseComponent = null;
-            m_WebRequestManager = null;
-        };
+        public BaseComponent? m_BaseComponent;
+        public IWebRequestManager? m_WebRequestManager;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static BaseComponent? m_BaseComponent
+    {
+        get => s_HostFields.Value.m_BaseComponent;
+        set => s_HostFields.Value.m_BaseComponent = value;
+    }
+
+    private static IWebRequestManager? m_WebRequestManager
+    {
+        get => s_HostFields.Value.m_WebRequestManager;
+        set => s_HostFields.Value.m_WebRequestManager = value;
     }
 
     public static BaseComponent BaseComponent

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kelvo.Engine;
 using Kelvo.Framework;
 
@@ -16,7 +17,14 @@ public class UIBaseForm : UIFormLogic, IMessenger
     // The group helper's factor: a group of depth d sorts at d + 10000, and its forms above it.
     private const int GroupDepthOffset = 10000;
 
-    private static Font? s_MainFont;
+    // One main font per engine host (a run), like the rest of the launcher's state.
+    private static readonly HostLocal<StrongBox<Font?>> s_MainFontBox = new(() => new StrongBox<Font?>());
+
+    private static Font? s_MainFont
+    {
+        get => s_MainFontBox.Value.Value;
+        set => s_MainFontBox.Value.Value = value;
+    }
 
     protected Canvas? m_CachedCanvas;
     protected CanvasGroup? m_CanvasGroup;

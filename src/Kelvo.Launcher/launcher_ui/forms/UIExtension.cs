@@ -12,25 +12,50 @@ namespace Main.Runtime;
 /// </summary>
 public static class UIExtension
 {
-    private static Transform? m_InstanceRoot;
-    private static RectTransform? m_InstanceRootRect;
-    private static CanvasScaler? m_CanvasScalar;
-    private static UIManager? m_UIManager;
-    private static Camera? m_UICamera;
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
+    {
+        public Transform? m_InstanceRoot;
+        public RectTransform? m_InstanceRootRect;
+        public CanvasScaler? m_CanvasScalar;
+        public UIManager? m_UIManager;
+        public Camera? m_UICamera;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static Transform? m_InstanceRoot
+    {
+        get => s_HostFields.Value.m_InstanceRoot;
+        set => s_HostFields.Value.m_InstanceRoot = value;
+    }
+
+    private static RectTransform? m_InstanceRootRect
+    {
+        get => s_HostFields.Value.m_InstanceRootRect;
+        set => s_HostFields.Value.m_InstanceRootRect = value;
+    }
+
+    private static CanvasScaler? m_CanvasScalar
+    {
+        get => s_HostFields.Value.m_CanvasScalar;
+        set => s_HostFields.Value.m_CanvasScalar = value;
+    }
+
+    private static UIManager? m_UIManager
+    {
+        get => s_HostFields.Value.m_UIManager;
+        set => s_HostFields.Value.m_UIManager = value;
+    }
+
+    private static Camera? m_UICamera
+    {
+        get => s_HostFields.Value.m_UICamera;
+        set => s_HostFields.Value.m_UICamera = value;
+    }
+
     private static readonly string m_UIGroupHelperTypeName = "Main.Runtime.KelvoUIGroupHelper";
     private static readonly UIGroupHelperBase? m_CustomUIGroupHelper = null;
-
-    static UIExtension()
-    {
-        EngineHost.EngineReset += () =>
-        {
-            m_InstanceRoot = null;
-            m_InstanceRootRect = null;
-            m_CanvasScalar = null;
-            m_UIManager = null;
-            m_UICamera = null;
-        };
-    }
 
     public static Transform? InstanceRoot
     {

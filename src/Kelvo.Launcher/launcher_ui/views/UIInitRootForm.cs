@@ -16,7 +16,19 @@ public class UIInitRootForm : UIBaseForm
     private RectTransform? m_Trans_UIDialogForm;
     private RectTransform? m_Trans_SplashForm;
 
-    private static UIInitRootForm? instance;
+    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
+    private sealed class HostFields
+    {
+        public UIInitRootForm? instance;
+    }
+
+    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+
+    private static UIInitRootForm? instance
+    {
+        get => s_HostFields.Value.instance;
+        set => s_HostFields.Value.instance = value;
+    }
 
     public UILoadingForm UILoadingForm = null!;
     public UIDialogForm UIDialogForm = null!;
@@ -24,11 +36,6 @@ public class UIInitRootForm : UIBaseForm
     public RenderTexture? renderTexture;
     public RawImage? rawImage;
     public VideoPlayer? videoPlayer;
-
-    static UIInitRootForm()
-    {
-        EngineHost.EngineReset += () => instance = null;
-    }
 
     public static UIInitRootForm? Instance => instance;
 
