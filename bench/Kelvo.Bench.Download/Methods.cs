@@ -125,33 +125,9 @@ public static class Methods
         return seconds;
     }
 
-    /// <summary>curl with the same number of parallel transfers, reading URL and output pairs from a config file.</summary>
-    public static async Task<double> RunCurl(string baseUrl, FileSet set, string output, int agents)
-    {
-        Directory.CreateDirectory(output);
-        var config = Path.Combine(Path.GetDirectoryName(output)!, "curl-" + Path.GetFileName(output) + ".txt");
-        await File.WriteAllLinesAsync(config, set.Names.SelectMany(n => new[]
-        {
-            $"url = \"{baseUrl}{n}\"",
-            $"output = \"{Path.Combine(output, n)}\"",
-        }));
-        var start = new ProcessStartInfo("curl", ["--silent", "--show-error", "--fail", "--create-dirs", "--parallel", "--parallel-max", agents.ToString(CultureInfo.InvariantCulture), "--config", config])
-        {
-            RedirectStandardError = true,
-        };
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start)!;
-        var errors = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        var seconds = watch.Elapsed.TotalSeconds;
-        File.Delete(config);
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors}");
-        }
-
-        return seconds;
-    }
+    /// <summary>curl with the same number of parallel transfers.</summary>
+    public static Task<double> RunCurl(string baseUrl, FileSet set, string output, int agents) =>
+        BenchSupport.RunCurl(baseUrl, set.Names.ToList(), output, agents);
 
     /// <summary>The bare reference: HttpClient, N transfers at once, each streamed straight into its file.</summary>
     public static async Task<double> RunHttpClientLoop(string baseUrl, FileSet set, string output, int agents)

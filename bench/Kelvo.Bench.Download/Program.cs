@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kelvo.Bench.Download;
 using Kelvo.ContentServer;
+using static BenchSupport;
 
 // Download throughput of the download module against two references measured in the same run over the same
 // loopback server and files: curl with the same number of parallel transfers, and a bare HttpClient loop.
@@ -67,18 +68,6 @@ finally
     if (!args.Contains("--keep"))
     {
         Directory.Delete(work, recursive: true);
-    }
-}
-
-static string LoadAverage()
-{
-    try
-    {
-        return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-    }
-    catch (IOException)
-    {
-        return "unknown";
     }
 }
 

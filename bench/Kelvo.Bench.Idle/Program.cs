@@ -5,6 +5,7 @@ using Kelvo.Bench.Startup;
 using Kelvo.ContentBuilder;
 using Kelvo.ContentServer;
 using RL = Raylib_cs.Raylib;
+using static BenchSupport;
 
 // Idle CPU of the player's window on two screens that stand still (the update prompt of a first start, the sample
 // game's hero screen of a later start) against a minimal Raylib-cs window of the same size with one line of text at
@@ -174,29 +175,4 @@ static double CpuSeconds(int pid)
     var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
     var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     return ticks / 100.0;
-}
-
-static void PointSettingsAt(string path, string url)
-{
-    var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-    var area = json["m_ResourcesArea"]!.AsObject();
-    foreach (var name in new[] { "m_InnerResourceSourceUrl", "m_ExtraResourceSourceUrl", "m_FormalResourceSourceUrl" })
-    {
-        area[name] = url;
-    }
-
-    File.WriteAllText(path, json.ToJsonString());
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Kelvo.slnx")))
-        {
-            return dir.FullName;
-        }
-    }
-
-    throw new InvalidOperationException("Run the benchmark from the repository's build output.");
 }

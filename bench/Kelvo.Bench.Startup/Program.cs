@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Kelvo.Bench.Startup;
 using Kelvo.ContentBuilder;
 using Kelvo.ContentServer;
+using static BenchSupport;
 
 // Start-up cost with nothing to update: the real player, headless on the real clock, from process start to the
 // game logic's entry line, repeated. The reference, measured in the same run, is the same program starting and
@@ -127,34 +128,3 @@ static double Timed(string dll, string[] args, string? untilLine)
 
 static void Report(string what, List<double> seconds) =>
     Console.WriteLine($"{what}: median {Median(seconds) * 1000:F0} ms, min {seconds.Min() * 1000:F0} ms, max {seconds.Max() * 1000:F0} ms");
-
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToList();
-    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
-}
-
-static void PointSettingsAt(string path, string url)
-{
-    var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-    var area = json["m_ResourcesArea"]!.AsObject();
-    foreach (var name in new[] { "m_InnerResourceSourceUrl", "m_ExtraResourceSourceUrl", "m_FormalResourceSourceUrl" })
-    {
-        area[name] = url;
-    }
-
-    File.WriteAllText(path, json.ToJsonString());
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Kelvo.slnx")))
-        {
-            return dir.FullName;
-        }
-    }
-
-    throw new InvalidOperationException("Run the benchmark from the repository's build output.");
-}

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using Kelvo.Bench.Update;
 using Kelvo.ContentBuilder;
+using static BenchSupport;
 
 // A fresh install with N extra resource files of 4-16 KiB, from the update prompt's confirm to the load
 // procedure, against curl fetching the same files with the same number of parallel transfers (the launcher's
@@ -52,6 +53,7 @@ try
             launcher.Add(LauncherRun.Run(scene, content.Package, persistent, TimeSpan.FromMinutes(2)));
             Directory.Delete(persistent, recursive: true);
             curl.Add(await RunCurl(baseUrl, content.Files, Path.Combine(work, "curl"), Agents));
+            Directory.Delete(Path.Combine(work, "curl"), recursive: true);
             module.Add(ModuleRun.Run(baseUrl, content.Files, Path.Combine(work, "module"), Agents, TimeSpan.FromMinutes(2)));
         }
 
@@ -128,31 +130,6 @@ static async Task WaitForServer(string baseUrl)
     throw new InvalidOperationException("The content server did not start.");
 }
 
-static async Task<double> RunCurl(string baseUrl, IReadOnlyList<string> files, string output, int agents)
-{
-    Directory.CreateDirectory(output);
-    var config = output + ".txt";
-    await File.WriteAllLinesAsync(config, files.SelectMany(n => new[] { $"url = \"{baseUrl}{n}\"", $"output = \"{Path.Combine(output, n)}\"" }));
-    var start = new ProcessStartInfo("curl", ["--silent", "--show-error", "--fail", "--create-dirs", "--parallel", "--parallel-max", agents.ToString(CultureInfo.InvariantCulture), "--config", config])
-    {
-        RedirectStandardError = true,
-    };
-    var watch = Stopwatch.StartNew();
-    using var process = Process.Start(start)!;
-    var errors = await process.StandardError.ReadToEndAsync();
-    await process.WaitForExitAsync();
-    var seconds = watch.Elapsed.TotalSeconds;
-    File.Delete(config);
-    var fetched = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Count();
-    Directory.Delete(output, recursive: true);
-    if (process.ExitCode != 0 || fetched != files.Count)
-    {
-        throw new InvalidOperationException($"curl failed ({process.ExitCode}, {fetched} of {files.Count} files): {errors}");
-    }
-
-    return seconds;
-}
-
 static int FreePort()
 {
     var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -160,37 +137,6 @@ static int FreePort()
     var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     listener.Stop();
     return port;
-}
-
-static string LoadAverage()
-{
-    try
-    {
-        return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-    }
-    catch (IOException)
-    {
-        return "unknown";
-    }
-}
-
-static double Median(IEnumerable<double> values)
-{
-    var sorted = values.Order().ToList();
-    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Kelvo.slnx")))
-        {
-            return dir.FullName;
-        }
-    }
-
-    throw new InvalidOperationException("Run the benchmark from the repository's build output.");
 }
 
 int IntOption(string name, int fallback)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvo.ContentBuilder;
+using static BenchSupport;
 
 namespace Kelvo.Bench.Update;
 
@@ -89,17 +90,5 @@ public sealed class UpdateContent
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private static void PointSettingsAt(string path, string url)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        var area = json["m_ResourcesArea"]!.AsObject();
-        foreach (var name in new[] { "m_InnerResourceSourceUrl", "m_ExtraResourceSourceUrl", "m_FormalResourceSourceUrl" })
-        {
-            area[name] = url;
-        }
-
-        File.WriteAllText(path, json.ToJsonString());
     }
 }
