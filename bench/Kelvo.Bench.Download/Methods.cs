@@ -60,62 +60,9 @@ public static class Methods
 
     private static double RunModuleCore(string baseUrl, FileSet set, string output, int agents, int framesPerSecond)
     {
-        // The engine installs its frame-queue context on this thread; the benchmark's own awaits must not use it.
-        var context = SynchronizationContext.Current;
-        try
-        {
-            return RunModuleInEngine(baseUrl, set, output, agents, framesPerSecond);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
-    }
-
-    private static double RunModuleInEngine(string baseUrl, FileSet set, string output, int agents, int framesPerSecond)
-    {
-        EngineHost.ResetEngine();
-        FrameworkEntry.Reset();
-        Application.Configure(new ApplicationOptions { PersistentDataPath = output });
-        EngineLog.EchoToTerminal = false;
-        using var host = new EngineHost(new RealClock());
-        var fw = new SceneObject("Framework");
-        var events = fw.AddComponent<EventComponent>();
-        var resource = fw.AddComponent<ResourceComponent>();
-        var download = fw.AddComponent<DownloadComponent>();
-        download.TotalAgentCount = agents;
-        var done = 0;
-        string? failure = null;
-        events.Subscribe(DownloadSuccessEventArgs.EventId, (_, _) => done++);
-        events.Subscribe(DownloadFailureEventArgs.EventId, (_, e) => failure ??= ((DownloadFailureEventArgs)e).ErrorMessage);
-        host.Tick();
-
-        var watch = Stopwatch.StartNew();
-        foreach (var name in set.Names)
-        {
-            download.AddDownload(Path.Combine(resource.ReadWritePath, name), baseUrl + name);
-        }
-
-        while (done < set.Count && failure is null)
-        {
-            var frameStart = watch.Elapsed.TotalSeconds;
-            host.Tick();
-            var left = framesPerSecond > 0 ? 1.0 / framesPerSecond - (watch.Elapsed.TotalSeconds - frameStart) : 0;
-            if (left > 0.001 && done < set.Count)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
-            }
-        }
-
-        var seconds = watch.Elapsed.TotalSeconds;
-        if (failure is not null)
-        {
-            throw new InvalidOperationException("Download failed: " + failure);
-        }
+        var seconds = ModuleDownload.Run(baseUrl, set.Names.ToList(), output, agents, framesPerSecond, TimeSpan.FromMinutes(10));
 
         // The files sit under the read-write folder; move it so the output layout matches the references'.
-        EngineHost.ResetEngine();
-        FrameworkEntry.Reset();
         var content = Path.Combine(output, ResourceComponent.ReadWriteFolderName);
         foreach (var dir in Directory.GetDirectories(content))
         {

@@ -18,17 +18,7 @@ public static class WarmUpInstall
         Console.SetOut(output);
         try
         {
-            EngineHost.ResetEngine();
-            FrameworkEntry.Reset();
-            Application.Configure(new ApplicationOptions
-            {
-                DataPath = package,
-                StreamingAssetsPath = Path.Combine(package, "StreamingAssets"),
-                ResourcesPath = Path.Combine(package, "Resources"),
-                PersistentDataPath = persistent,
-            });
-            Resources.Root = Path.Combine(package, "Resources");
-            EngineLog.EchoToTerminal = false;
+            LauncherPackage.Configure(package, persistent);
             var clock = new ManualClock();
             using var host = new EngineHost(clock);
             _ = typeof(FrameworkComponent).Assembly;

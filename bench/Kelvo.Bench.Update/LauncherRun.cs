@@ -25,17 +25,7 @@ public static class LauncherRun
         var context = SynchronizationContext.Current;
         try
         {
-            EngineHost.ResetEngine();
-            FrameworkEntry.Reset();
-            Application.Configure(new ApplicationOptions
-            {
-                DataPath = package,
-                StreamingAssetsPath = Path.Combine(package, "StreamingAssets"),
-                ResourcesPath = Path.Combine(package, "Resources"),
-                PersistentDataPath = persistent,
-            });
-            Resources.Root = Path.Combine(package, "Resources");
-            EngineLog.EchoToTerminal = false;
+            LauncherPackage.Configure(package, persistent);
             using var host = new EngineHost(new RealClock());
             _ = typeof(FrameworkComponent).Assembly;
             _ = typeof(GameEntryMain).Assembly;
