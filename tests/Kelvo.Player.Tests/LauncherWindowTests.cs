@@ -24,14 +24,7 @@ public sealed class LauncherWindowTests : IDisposable
     [WindowFact]
     public void Splash_then_loading_tips_then_a_two_button_dialog_whose_button_a_mouse_click_operates()
     {
-        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
-        m_Engine.InstallDefaultSettings();
-        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
-        PlayerRun.LoadSceneTypes();
-        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
-        m_Engine.Host.Backend = window;
-        new SceneObject("Event").AddComponent<EventComponent>();
-        SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json"));
+        using var window = OpenLauncherUI();
         var rootObject = SceneRegistry.AllObjects().Single(o => o.Name == "UIInitRootForm");
 
         // As the launcher procedure does: open the root view and show its splash.
@@ -87,14 +80,7 @@ public sealed class LauncherWindowTests : IDisposable
     [WindowFact]
     public void Ten_clicks_whose_press_and_release_come_with_no_delay_between_each_operate_the_dialog_confirm()
     {
-        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
-        m_Engine.InstallDefaultSettings();
-        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
-        PlayerRun.LoadSceneTypes();
-        using var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
-        m_Engine.Host.Backend = window;
-        new SceneObject("Event").AddComponent<EventComponent>();
-        SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json"));
+        using var window = OpenLauncherUI();
         SceneRegistry.AllObjects().Single(o => o.Name == "UIInitRootForm").SetActive(true);
         var root = UIInitRootForm.Instance!;
         root.OnOpenLoadingForm(true);
@@ -124,6 +110,20 @@ public sealed class LauncherWindowTests : IDisposable
         }
 
         Assert.Equal(10, confirmed);
+    }
+
+    /// <summary>The launcher's UI scene with the framework's event component, drawn in a real window on the virtual display.</summary>
+    private SdlBackend OpenLauncherUI()
+    {
+        Assert.True(VirtualDisplay.Ensure(), VirtualDisplay.SkipReason);
+        m_Engine.InstallDefaultSettings();
+        Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+        PlayerRun.LoadSceneTypes();
+        var window = new SdlBackend(new WindowOptions { Title = "Kelvo test", TargetFrameRate = 0 });
+        m_Engine.Host.Backend = window;
+        new SceneObject("Event").AddComponent<EventComponent>();
+        SceneLoader.LoadFile(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "LauncherUI.scene.json"));
+        return window;
     }
 
     private SceneObject Named(string name) => SceneRegistry.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy);
