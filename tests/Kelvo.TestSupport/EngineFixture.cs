@@ -1,5 +1,6 @@
 using Kelvo.Engine;
 using Kelvo.Framework;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Kelvo.TestSupport;
 
@@ -37,9 +38,10 @@ public sealed class EngineFixture : IDisposable
     /// <summary>
     /// A fresh headless engine on a manual clock over folders the caller owns (a package and a persistent folder
     /// of an end-to-end run), drawing through <paramref name="backend"/> when one is given; disposing it leaves
-    /// those folders in place.
+    /// those folders in place. Given <paramref name="time"/>, the frames and the host's wall time both run off
+    /// that fake provider instead, so transfer speeds, stall time-outs and frame times move only with the steps.
     /// </summary>
-    public EngineFixture(ApplicationOptions options, IEngineBackend? backend = null)
+    public EngineFixture(ApplicationOptions options, IEngineBackend? backend = null, FakeTimeProvider? time = null)
     {
         EngineHost.ResetEngine();
         FrameworkEntry.Reset();
@@ -49,8 +51,9 @@ public sealed class EngineFixture : IDisposable
         Application.Configure(Options);
         Resources.Root = Options.ResourcesPath;
         EngineLog.EchoToTerminal = false;
-        Clock = new ManualClock();
-        Host = new EngineHost(Clock, backend);
+        Time = time;
+        Clock = time is null ? new ManualClock() : null;
+        Host = new EngineHost(time is null ? Clock! : new TimeProviderClock(time), backend);
         EngineLog.ExceptionLogged += Exceptions.Record;
     }
 
@@ -60,7 +63,11 @@ public sealed class EngineFixture : IDisposable
 
     public ApplicationOptions Options { get; }
 
-    public ManualClock Clock { get; }
+    /// <summary>The frame clock, unless the engine runs off <see cref="Time"/>.</summary>
+    public ManualClock? Clock { get; }
+
+    /// <summary>The fake provider the frames and the host's wall time run off, when one was given.</summary>
+    public FakeTimeProvider? Time { get; }
 
     public EngineHost Host { get; }
 
@@ -68,13 +75,23 @@ public sealed class EngineFixture : IDisposable
     public LoggedExceptions Exceptions { get; } = new();
 
     /// <summary>Runs one frame after moving the clock by <paramref name="seconds"/> (1/60 s by default).</summary>
-    public void Step(double seconds = 1.0 / 60) => Host.Step(seconds);
+    public void Step(double seconds = 1.0 / 60)
+    {
+        if (Time is null)
+        {
+            Host.Step(seconds);
+            return;
+        }
+
+        Time.Advance(TimeSpan.FromSeconds(seconds));
+        Host.Tick();
+    }
 
     public void Steps(int frames, double seconds = 1.0 / 60)
     {
         for (var i = 0; i < frames; i++)
         {
-            Host.Step(seconds);
+            Step(seconds);
         }
     }
 

@@ -8,9 +8,12 @@ namespace Kelvo.Launcher.Tests.Startup;
 /// <summary>The assembly manager against a real server on loopback, with content built by the test.</summary>
 public sealed class AssembliesManagerTests : IDisposable
 {
-    private readonly StartupWorld m_World = new();
+    // Made on first use, so a test can ask for a world on a fake time provider first.
+    private StartupWorld? m_OwnWorld;
 
-    public void Dispose() => m_World.Dispose();
+    private StartupWorld m_World => m_OwnWorld ??= new StartupWorld();
+
+    public void Dispose() => m_OwnWorld?.Dispose();
 
     private string RwAssemblies => Path.Combine(m_World.ReadWrite, "Assemblies");
 
@@ -63,11 +66,21 @@ public sealed class AssembliesManagerTests : IDisposable
         return results.Count == 0 ? null : results[0];
     }
 
+    /// <summary>
+    /// Loads the group. A file that fails to load raises the framework's exception, which the engine logs, and the
+    /// group can then never call back: the pump stops there rather than waiting out its limit.
+    /// </summary>
     private OrderedTable<string, byte[]>? LoadHotfix(AssembliesComponent c, int frames = 600)
     {
         OrderedTable<string, byte[]>? table = null;
+        var logged = m_World.Engine.Exceptions.Seen.Count;
         c.LoadHotUpdateAssembliesByGroupName(TestContent.Group, t => table = t);
-        m_World.Pump(() => table is not null, 3_000);
+        m_World.Pump(() => table is not null || m_World.Engine.Exceptions.Seen.Count > logged, 3_000);
+        if (table is null)
+        {
+            m_World.Settle();
+        }
+
         return table;
     }
 
@@ -292,14 +305,17 @@ public sealed class AssembliesManagerTests : IDisposable
     [Fact]
     public void A_stalled_transfer_times_out_and_counts_as_a_failed_attempt()
     {
+        // The frames and the stall timers run off one fake provider: each frame moves it by 1/60 s, so a
+        // half-second time-out passes in thirty frames whatever the machine's load.
+        m_OwnWorld = new StartupWorld(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
         var stored = Publish();
         var c = Start();
         CheckVersionList(c);
         CheckAssemblies(c);
 
-        // A byte a second with a half-second time-out: every attempt stalls.
+        // Headers and then no byte, with a half-second time-out: every attempt stalls.
         GameEntryMain.Download.Timeout = 0.5f;
-        m_World.Faults.BytesPerSecond = 1;
+        m_World.Faults.Stall(StartupWorld.ServerPath("Assemblies/*"));
         Assert.False(Update(c));
         Assert.Equal(3, c.FindAssemblyInfoByName(stored[0].Name)!.RetryCount);
         Assert.False(File.Exists(Path.Combine(RwAssemblies, stored[0].PathRoot, stored[0].Name + ".bytes")));

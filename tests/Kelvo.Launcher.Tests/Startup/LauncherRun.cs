@@ -54,11 +54,11 @@ public static class LauncherRun
         return texts;
     }
 
-    /// <summary>Presses confirm (true) or cancel (false) with a simulated pointer.</summary>
-    public static void Press(this StartupWorld world, bool confirm)
+    /// <summary>Presses confirm (true) or cancel (false) with a simulated pointer, in two frames of <paramref name="seconds"/>.</summary>
+    public static void Press(this StartupWorld world, bool confirm, double seconds = 1.0 / 60)
     {
         var button = Dialog?.GetBindComponent<UIButtonSuper>(confirm ? 5 : 3) ?? throw new Xunit.Sdk.XunitException("No dialog on screen.");
-        world.Engine.Click(button);
+        world.Engine.Click(button, seconds: seconds);
     }
 
     public static string LoadingTips =>

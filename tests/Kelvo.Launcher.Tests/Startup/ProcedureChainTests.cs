@@ -16,13 +16,7 @@ public sealed class ProcedureChainTests : IDisposable
 
     private int Requests(string relative) => m_World.Server.Requests.Count(StartupWorld.ServerPath(relative));
 
-    private long ServerDownloadSize()
-    {
-        var stored = m_World.Content.BuildStored().Sum(s => (long)s.Bytes.Length);
-        var configs = m_World.Content.Configs.Sum(c => Math.Max(1, (c.Bytes.Length + 1023) / 1024) * 1024L);
-        var resources = m_World.Content.ResourceFiles.Sum(r => (long)Kelvo.Framework.Utility.Compression.Compress(r.Bytes).Length);
-        return stored + configs + resources;
-    }
+    private long ServerDownloadSize() => m_World.Content.ServerDownloadSize();
 
     [Fact]
     public void Updatable_road_prompts_downloads_accepts_the_record_and_hands_off_in_settings_order_every_frame()

@@ -4,16 +4,18 @@ using Kelvo.Engine;
 using Kelvo.Framework;
 using Kelvo.TestSupport;
 using Main.Runtime;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Kelvo.Launcher.Tests.Startup;
 
 /// <summary>
-/// A headless engine on the manual clock, a content server on 127.0.0.1 (ephemeral port) serving a real
-/// temporary folder, and the shipped settings pointed at that server, with the test content's public key.
+/// A headless engine on the manual clock (or on a fake time provider, when given one), a content server on
+/// 127.0.0.1 (ephemeral port) serving a real temporary folder, and the shipped settings pointed at that server,
+/// with the test content's public key.
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public StartupWorld(bool isEditor = false, bool takeOver = false, string persistentFolder = "persistent")
+    public StartupWorld(bool isEditor = false, bool takeOver = false, string persistentFolder = "persistent", FakeTimeProvider? time = null)
     {
         Root = Directory.CreateTempSubdirectory("kelvo-startup-").FullName;
         m_Options = new ApplicationOptions
@@ -27,7 +29,8 @@ public sealed class StartupWorld : IDisposable
         };
         Directory.CreateDirectory(m_Options.StreamingAssetsPath);
         Directory.CreateDirectory(m_Options.ResourcesPath);
-        Engine = NewEngine(m_Options);
+        m_Time = time;
+        Engine = NewEngine(m_Options, time);
         Content = new TestContent(takeOver);
         ServerRoot = Path.Combine(Root, "server");
         PlatformFolder = Path.Combine(ServerRoot, "Default0", "Android");
@@ -55,12 +58,13 @@ public sealed class StartupWorld : IDisposable
     }
 
     private readonly ApplicationOptions m_Options;
+    private readonly FakeTimeProvider? m_Time;
 
     public string Root { get; }
 
-    private static EngineFixture NewEngine(ApplicationOptions options)
+    private static EngineFixture NewEngine(ApplicationOptions options, FakeTimeProvider? time)
     {
-        var engine = new EngineFixture(options);
+        var engine = new EngineFixture(options, time: time);
         FrameworkLog.SetLogHelper(new KelvoLogHelper());
         return engine;
     }
@@ -69,7 +73,7 @@ public sealed class StartupWorld : IDisposable
     public void Restart(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         Engine.Dispose();
-        Engine = NewEngine(m_Options with { InternetReachability = reachability });
+        Engine = NewEngine(m_Options with { InternetReachability = reachability }, m_Time);
     }
 
     public EngineFixture Engine { get; private set; }
@@ -101,8 +105,11 @@ public sealed class StartupWorld : IDisposable
         File.WriteAllText(path, node.ToJsonString());
     }
 
-    /// <summary>Steps frames (with a short real pause for the network) until the condition holds.</summary>
-    public bool Pump(Func<bool> done, int realLimitMs = 20_000)
+    /// <summary>
+    /// Steps frames of <paramref name="frameSeconds"/> (with a short real pause for the network) until the condition
+    /// holds; frames of 0 s let work finish while the clock stands.
+    /// </summary>
+    public bool Pump(Func<bool> done, int realLimitMs = 20_000, double frameSeconds = 1.0 / 60)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -112,7 +119,7 @@ public sealed class StartupWorld : IDisposable
                 return done();
             }
 
-            Engine.Step();
+            Engine.Step(frameSeconds);
             Thread.Sleep(1);
         }
 

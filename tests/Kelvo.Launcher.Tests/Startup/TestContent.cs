@@ -280,6 +280,18 @@ public sealed class TestContent : IDisposable
         WritePackageResources(streamingAssets);
     }
 
+    /// <summary>
+    /// What the update sizes for a start with no package: the stored assembly files, the tables in whole kilobytes
+    /// (as their version file gives sizes) and the compressed resources.
+    /// </summary>
+    public long ServerDownloadSize()
+    {
+        var stored = BuildStored().Sum(s => (long)s.Bytes.Length);
+        var configs = Configs.Sum(c => Math.Max(1, (c.Bytes.Length + 1023) / 1024) * 1024L);
+        var resources = ResourceFiles.Sum(r => (long)Utility.Compression.Compress(r.Bytes).Length);
+        return stored + configs + resources;
+    }
+
     public static void Write(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
