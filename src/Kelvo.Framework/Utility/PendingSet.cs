@@ -39,9 +39,9 @@ public static class PendingSet
     }
 
     /// <summary>
-    /// Moves every file of a marked set into <paramref name="target"/> (one rename each), the <paramref name="last"/>
-    /// ones (the set's lists) after all others, so a set cut short fails its own check instead of passing one.
-    /// The pending folder and its marker stay until <see cref="Finish"/>.
+    /// Moves every file of a marked set into <paramref name="target"/>, the <paramref name="last"/> ones (the set's
+    /// lists, at the top of the pending folder) after all others, so a set cut short fails its own check instead
+    /// of passing one. The pending folder and its marker stay until <see cref="Finish"/>.
     /// </summary>
     public static void MoveInto(string pending, string target, IReadOnlyCollection<string> last)
     {
@@ -50,25 +50,19 @@ public static class PendingSet
             return;
         }
 
-        string? folderMade = null;
-        foreach (var file in Directory.EnumerateFiles(pending, "*", SearchOption.AllDirectories).ToList())
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(pending))
         {
-            var relative = Path.GetRelativePath(pending, file);
-            if (last.Contains(relative) || relative == MarkerName || file.EndsWith(DownloadSuffix, StringComparison.Ordinal))
+            var name = Path.GetFileName(file);
+            if (!last.Contains(name) && name != MarkerName && !name.EndsWith(DownloadSuffix, StringComparison.Ordinal))
             {
-                continue;
+                File.Move(file, Path.Combine(target, name), overwrite: true);
             }
+        }
 
-            var destination = Path.Combine(target, relative);
-            var folder = Path.GetDirectoryName(destination)!;
-            if (folder != folderMade)
-            {
-                // Thousands of files share a few folders: one create per folder, not per file.
-                Directory.CreateDirectory(folder);
-                folderMade = folder;
-            }
-
-            File.Move(file, destination, overwrite: true);
+        foreach (var folder in Directory.GetDirectories(pending))
+        {
+            MoveTree(folder, Path.Combine(target, Path.GetFileName(folder)));
         }
 
         foreach (var name in last)
@@ -76,10 +70,36 @@ public static class PendingSet
             var source = Path.Combine(pending, name);
             if (File.Exists(source))
             {
-                var destination = Path.Combine(target, name);
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                File.Move(source, destination, overwrite: true);
+                File.Move(source, Path.Combine(target, name), overwrite: true);
             }
+        }
+    }
+
+    /// <summary>
+    /// A folder the target does not have yet moves whole, in one rename (a first install of thousands of files
+    /// costs one system call); otherwise file by file, one rename each.
+    /// </summary>
+    private static void MoveTree(string source, string destination)
+    {
+        if (!Directory.Exists(destination)
+            && !Directory.EnumerateFiles(source, "*" + DownloadSuffix, SearchOption.AllDirectories).Any())
+        {
+            Directory.Move(source, destination);
+            return;
+        }
+
+        Directory.CreateDirectory(destination);
+        foreach (var file in Directory.GetFiles(source))
+        {
+            if (!file.EndsWith(DownloadSuffix, StringComparison.Ordinal))
+            {
+                File.Move(file, Path.Combine(destination, Path.GetFileName(file)), overwrite: true);
+            }
+        }
+
+        foreach (var folder in Directory.GetDirectories(source))
+        {
+            MoveTree(folder, Path.Combine(destination, Path.GetFileName(folder)));
         }
     }
 
