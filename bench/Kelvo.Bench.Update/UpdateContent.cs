@@ -66,7 +66,8 @@ public sealed class UpdateContent
             PackageRoot = package,
             EmptyPackage = true,
             KeyPath = Path.Combine(work, "signing.pem"),
-            CreateKey = true,
+            // The first publish of a run makes the key, the second signs with it.
+            CreateKey = !File.Exists(Path.Combine(work, "signing.pem")),
         });
         PointSettingsAt(Path.Combine(package, "Resources", "Settings", "KelvoGlobalSettings.json"), baseUrl + label);
 

@@ -22,8 +22,11 @@ public sealed partial class ResourceComponent
     private EventSubscriptions? m_DownloadEvents;
 
     /// <summary>
-    /// Checks every resource of the list in use against its length and CRC-32, the read-write copy first, then
-    /// the packaged one; removes read-write files the list no longer names. The callback comes on the main thread.
+    /// Checks every resource of the list in use against its length and CRC-32: a pending list's copy in the pending
+    /// area first, then the read-write copy, then the packaged one. Removes read-write files the list no longer
+    /// names (for a pending list they belong to the accepted set: they are counted now and go at the next check
+    /// after the move), pending files it does not name, and what earlier passes gave up. The callback comes on
+    /// the main thread.
     /// </summary>
     public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback)
     {
@@ -36,26 +39,43 @@ public sealed partial class ResourceComponent
         var entries = m_States.Values.Select(s => s.Entry).ToList();
         var readWriteRoot = ReadWriteResourceRoot;
         var readOnlyRoot = ReadOnlyResourceRoot;
+        var pending = m_ListPending;
+        var pendingPath = PendingPath;
+        var pendingRoot = PendingResourceRoot;
         var updating = Path.Combine(ReadWritePath, UpdatingFolderName);
+        var discarded = Path.Combine(ReadWritePath, DiscardedFolderName);
         _ = Task.Run(() =>
         {
-            var found = new Dictionary<string, bool?>(StringComparer.Ordinal);
+            var found = new Dictionary<string, CopyArea>(StringComparer.Ordinal);
             foreach (var entry in entries)
             {
-                bool? inReadOnly = null;
-                if (ResourceFileChecks.Matches(Path.Combine(readWriteRoot, entry.Name), entry.Length, entry.HashCode))
+                var where = CopyArea.None;
+                if (pending && ResourceFileChecks.Matches(Path.Combine(pendingRoot, entry.Name), entry.Length, entry.HashCode))
                 {
-                    inReadOnly = false;
+                    where = CopyArea.Pending;
+                }
+                else if (ResourceFileChecks.Matches(Path.Combine(readWriteRoot, entry.Name), entry.Length, entry.HashCode))
+                {
+                    where = CopyArea.ReadWrite;
                 }
                 else if (ResourceFileChecks.Matches(Path.Combine(readOnlyRoot, entry.Name), entry.Length, entry.HashCode))
                 {
-                    inReadOnly = true;
+                    where = CopyArea.ReadOnly;
                 }
 
-                found[entry.Name] = inReadOnly;
+                found[entry.Name] = where;
             }
 
-            var removed = RemoveUnlisted(readWriteRoot, found);
+            var removed = RemoveUnlisted(readWriteRoot, found, delete: !pending);
+            if (pending)
+            {
+                RemoveUnlisted(pendingRoot, found, delete: true);
+            }
+            else if (!PendingSet.IsPromoting(pendingPath))
+            {
+                TryDeleteFolder(pendingPath);
+            }
+
             TryDeleteFolder(updating);
             MainThreadQueue.Post(() =>
             {
@@ -69,8 +89,9 @@ public sealed partial class ResourceComponent
                 foreach (var state in m_States.Values)
                 {
                     var where = found.GetValueOrDefault(state.Name);
-                    state.Ready = where is not null;
-                    state.InReadOnly = where == true;
+                    state.Ready = where != CopyArea.None;
+                    state.InReadOnly = where == CopyArea.ReadOnly;
+                    state.InPending = where == CopyArea.Pending;
                     if (!state.Ready)
                     {
                         updateCount++;
@@ -81,7 +102,125 @@ public sealed partial class ResourceComponent
 
                 checkResourcesCompleteCallback(0, removed, updateCount, updateLength, updateCompressedLength);
             });
+
+            // After the answer: a set given up by an earlier pass can be thousands of files.
+            TryDeleteFolder(discarded);
         });
+    }
+
+    /// <summary>
+    /// Finishes a move of a pending set into place that a kill cut short, so the read-write area holds one whole
+    /// set again. Runs at once; throws on a file-system failure.
+    /// </summary>
+    public void ResumePromotion()
+    {
+        if (PendingSet.IsPromoting(PendingPath))
+        {
+            MovePendingIntoPlace(PendingPath, ReadWritePath);
+        }
+    }
+
+    /// <summary>
+    /// Gives up the pending list and what was installed against it (a new check pass, or the user skipped this
+    /// version): the accepted list is used again. The folder goes aside in one rename and is removed at the next
+    /// check; a set whose move has begun stays to be finished.
+    /// </summary>
+    public void DiscardPending()
+    {
+        if (m_ListPending)
+        {
+            m_VersionList = null;
+            m_ListPending = false;
+            m_States.Clear();
+            m_Groups.Clear();
+        }
+
+        var pending = PendingPath;
+        if (!Directory.Exists(pending) || PendingSet.IsPromoting(pending))
+        {
+            return;
+        }
+
+        try
+        {
+            var discarded = Path.Combine(ReadWritePath, DiscardedFolderName);
+            Directory.CreateDirectory(discarded);
+            Directory.Move(pending, Path.Combine(discarded, Guid.NewGuid().ToString("N")));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left in place it does no harm: the next pending list's check removes or replaces what it finds there.
+            FrameworkLog.Warning($"Can not put the pending resources '{pending}' aside: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Marks the pending list and its resources for their move, so a kill from here on finishes it at the next
+    /// start. Nothing without a pending list; throws on a file-system failure.
+    /// </summary>
+    public void BeginPromotion()
+    {
+        if (m_ListPending && !PendingSet.Begin(PendingPath, ResourceVersionListSerializer.LocalFileName))
+        {
+            throw new IOException($"The pending resource version list is missing from '{PendingPath}'.");
+        }
+    }
+
+    /// <summary>
+    /// Moves the pending resources, then the pending list, into the read-write area (one rename per file, on an
+    /// install thread), and makes the list in use the accepted one. The callback comes on the main thread with
+    /// null, or with the error; at once when nothing is pending.
+    /// </summary>
+    public void PromotePending(Action<string?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!m_ListPending)
+        {
+            callback(null);
+            return;
+        }
+
+        var list = m_VersionList;
+        var pending = PendingPath;
+        var readWrite = ReadWritePath;
+        Install(() =>
+        {
+            string? error = null;
+            try
+            {
+                PendingSet.Begin(pending, ResourceVersionListSerializer.LocalFileName);
+                MovePendingIntoPlace(pending, readWrite);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+
+            MainThreadQueue.Post(() =>
+            {
+                if (IsDestroyed)
+                {
+                    return;
+                }
+
+                if (error is null && ReferenceEquals(m_VersionList, list))
+                {
+                    m_ListPending = false;
+                    foreach (var state in m_States.Values)
+                    {
+                        state.InPending = false;
+                    }
+                }
+
+                callback(error);
+            });
+        });
+    }
+
+    private static void MovePendingIntoPlace(string pending, string readWrite)
+    {
+        PendingSet.MoveInto(pending, readWrite, [ResourceVersionListSerializer.LocalFileName]);
+        PendingSet.Finish(pending);
     }
 
     /// <summary>
@@ -230,7 +369,9 @@ public sealed partial class ResourceComponent
     private void OnResourceDownloaded(ResourceDownload job, string downloadedPath, string uri)
     {
         var entry = job.State.Entry;
-        var target = Path.Combine(ReadWriteResourceRoot, entry.Name);
+        // Against a pending list into the pending area; against the accepted one (a repair) in place.
+        var pending = m_ListPending;
+        var target = Path.Combine(pending ? PendingResourceRoot : ReadWriteResourceRoot, entry.Name);
         Install(() =>
         {
             var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode);
@@ -253,6 +394,7 @@ public sealed partial class ResourceComponent
 
                 job.State.Ready = true;
                 job.State.InReadOnly = false;
+                job.State.InPending = pending;
                 job.State.Updating = false;
                 var args = ReferencePool.Acquire<ResourceUpdateSuccessEventArgs>();
                 args.Name = entry.Name;
@@ -400,7 +542,8 @@ public sealed partial class ResourceComponent
         return new ResourceVersionList();
     }
 
-    private static int RemoveUnlisted(string root, Dictionary<string, bool?> listed)
+    /// <summary>Counts the files under a root that the list does not name, and removes them when asked.</summary>
+    private static int RemoveUnlisted<T>(string root, Dictionary<string, T> listed, bool delete)
     {
         if (!Directory.Exists(root))
         {
@@ -416,7 +559,11 @@ public sealed partial class ResourceComponent
                 continue;
             }
 
-            ResourceFileChecks.TryDelete(file);
+            if (delete)
+            {
+                ResourceFileChecks.TryDelete(file);
+            }
+
             removed++;
         }
 
@@ -438,6 +585,15 @@ public sealed partial class ResourceComponent
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    /// <summary>Where a resource's checked copy was found.</summary>
+    private enum CopyArea
+    {
+        None,
+        Pending,
+        ReadWrite,
+        ReadOnly,
     }
 
     /// <summary>User data of one resource download attempt.</summary>

@@ -12,6 +12,12 @@ public sealed partial class ResourceComponent
     /// </summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
+        // A list of that version that arrived in this pass (it was waited for) stays in use, still pending.
+        if (m_ListPending && m_VersionList?.InternalResourceVersion == latestInternalResourceVersion)
+        {
+            return CheckVersionListResult.Updated;
+        }
+
         var path = ReadWriteListPath;
         if (!File.Exists(path))
         {
@@ -38,7 +44,8 @@ public sealed partial class ResourceComponent
 
     /// <summary>
     /// Downloads the version list that "ResourceVersion.txt" describes, checks its compressed and uncompressed
-    /// length and CRC-32, and only then puts it in place and in use. The callbacks come on the main thread.
+    /// length and CRC-32, and only then puts it in the pending area and in use; it moves into place with the
+    /// resources installed against it (<see cref="PromotePending"/>). The callbacks come on the main thread.
     /// </summary>
     public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListZipLength, int versionListZipHashCode, UpdateVersionListCallbacks updateVersionListCallbacks)
     {
@@ -68,7 +75,7 @@ public sealed partial class ResourceComponent
 
     private void OnVersionListDownloaded(VersionListDownload job, string downloadedPath, string uri)
     {
-        var target = ReadWriteListPath;
+        var target = Path.Combine(PendingPath, ResourceVersionListSerializer.LocalFileName);
         var d = job.Description;
         _ = Task.Run(() =>
         {
@@ -99,7 +106,7 @@ public sealed partial class ResourceComponent
                     return;
                 }
 
-                UseVersionList(list);
+                UseVersionList(list, pending: true);
                 job.Callbacks.UpdateVersionListSuccessCallback(target, uri);
             });
         });

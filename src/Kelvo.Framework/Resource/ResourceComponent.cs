@@ -19,6 +19,15 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
     /// <summary>Where resource downloads wait, still compressed, until they pass their checks.</summary>
     private const string UpdatingFolderName = "Updating";
 
+    /// <summary>
+    /// Where a new version list and the resources installed against it wait, laid out like the read-write area,
+    /// until the whole update is complete; the accepted list and files stay in place until then.
+    /// </summary>
+    public const string PendingFolderName = "Pending";
+
+    /// <summary>Pending sets that were given up are moved here in one rename, and removed off the main thread.</summary>
+    private const string DiscardedFolderName = "Discarded";
+
     [Serialized]
     private ResourceMode m_ResourceMode = ResourceMode.Package;
 
@@ -28,6 +37,7 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
     private readonly Dictionary<string, ResourceState> m_States = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ResourceGroup> m_Groups = new(StringComparer.Ordinal);
     private ResourceVersionList? m_VersionList;
+    private bool m_ListPending;
     private FileAssetLoader? m_ReadOnlyLoader;
     private FileAssetLoader? m_ReadWriteLoader;
 
@@ -179,9 +189,14 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
 
     private string ReadWriteResourceRoot => Path.Combine(ReadWritePath, ResourceVersionListSerializer.ResourceFolderName);
 
+    private string PendingPath => Path.Combine(ReadWritePath, PendingFolderName);
+
+    private string PendingResourceRoot => Path.Combine(PendingPath, ResourceVersionListSerializer.ResourceFolderName);
+
     /// <summary>
     /// The loader that holds the asset: the read-write area only for a listed resource whose checked copy is
-    /// there (an unchecked file never loads), else the packaged area.
+    /// there (an unchecked file never loads), else the packaged area. A copy still pending is not loaded: until the
+    /// update is complete, assets come from the accepted set.
     /// </summary>
     private FileAssetLoader? Locate(string assetName)
     {
@@ -204,7 +219,7 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
         if (written is not null)
         {
             var name = Path.GetRelativePath(ReadWriteResourceRoot, written).Replace('\\', '/');
-            if (m_States.TryGetValue(name, out var state) && state.Ready && !state.InReadOnly)
+            if (m_States.TryGetValue(name, out var state) && state.Ready && !state.InReadOnly && !state.InPending)
             {
                 return m_ReadWriteLoader;
             }
@@ -213,10 +228,14 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
         return m_ReadOnlyLoader.Locate(assetName) is not null ? m_ReadOnlyLoader : null;
     }
 
-    /// <summary>Makes a list the content in use: one state per resource (not yet checked), and its groups.</summary>
-    private void UseVersionList(ResourceVersionList list)
+    /// <summary>
+    /// Makes a list the content in use: one state per resource (not yet checked), and its groups. A pending list
+    /// is checked and updated against the pending area until <see cref="PromotePending"/> moves it into place.
+    /// </summary>
+    private void UseVersionList(ResourceVersionList list, bool pending = false)
     {
         m_VersionList = list;
+        m_ListPending = pending;
         m_States.Clear();
         m_Groups.Clear();
         foreach (var groupEntry in list.Groups)

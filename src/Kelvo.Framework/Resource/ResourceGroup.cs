@@ -15,6 +15,9 @@ internal sealed class ResourceState
     /// <summary>The checked copy is the packaged one (read-only area).</summary>
     public bool InReadOnly { get; set; }
 
+    /// <summary>The checked copy waits in the pending area with the new list; it is not loaded before the move.</summary>
+    public bool InPending { get; set; }
+
     /// <summary>An update of this resource is in flight.</summary>
     public bool Updating { get; set; }
 }

@@ -61,6 +61,19 @@ public sealed class ResourceComponentTests : IDisposable
         return result!.Value;
     }
 
+    /// <summary>Moves the pending list and resources into place, as the update does once every kind is complete.</summary>
+    private void Promote()
+    {
+        var done = false;
+        string? error = null;
+        m_H.Resource.BeginPromotion();
+        m_H.Resource.PromotePending(e => (done, error) = (true, e));
+        Assert.True(m_H.Engine.PumpUntil(() => done));
+        Assert.Null(error);
+    }
+
+    private string Pending(string name) => Path.Combine(m_H.Resource.ReadWritePath, ResourceComponent.PendingFolderName, "Resources", name);
+
     private object LoadAsset(string name)
     {
         object? asset = null;
@@ -92,6 +105,20 @@ public sealed class ResourceComponentTests : IDisposable
         Assert.True(UpdateGroup());
         Assert.True(group.Ready);
         Assert.Equal(3, group.ReadyCount);
+
+        // Until the update as a whole is complete the new set waits in the pending area and is not loaded.
+        foreach (var (name, bytes) in files)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(Pending(name)));
+            Assert.False(File.Exists(Path.Combine(m_H.Resource.ReadWritePath, "Resources", name)));
+        }
+
+        Assert.False(File.Exists(Path.Combine(m_H.Resource.ReadWritePath, ResourceVersionListSerializer.LocalFileName)));
+        Assert.Contains("Can not find asset", Assert.IsType<string>(LoadAsset("ui/a.bin")));
+
+        Promote();
+        Assert.False(Directory.Exists(Path.Combine(m_H.Resource.ReadWritePath, ResourceComponent.PendingFolderName)));
+        Assert.True(File.Exists(Path.Combine(m_H.Resource.ReadWritePath, ResourceVersionListSerializer.LocalFileName)));
         foreach (var (name, bytes) in files)
         {
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(m_H.Resource.ReadWritePath, "Resources", name)));
@@ -127,7 +154,9 @@ public sealed class ResourceComponentTests : IDisposable
         Assert.All(failures, f => Assert.Equal(("bad.bin", 2), (f.Name, f.TotalRetryCount)));
         Assert.Contains("does not match", failures[0].Error);
         Assert.False(File.Exists(Path.Combine(m_H.Resource.ReadWritePath, "Resources", "bad.bin")));
-        Assert.True(File.Exists(Path.Combine(m_H.Resource.ReadWritePath, "Resources", "good.bin")));
+        Assert.False(File.Exists(Pending("bad.bin")));
+        Assert.True(File.Exists(Pending("good.bin")));
+        Assert.False(File.Exists(Path.Combine(m_H.Resource.ReadWritePath, "Resources", "good.bin")));
         var group = m_H.Resource.GetResourceGroup(Group)!;
         Assert.Equal((false, 1), (group.Ready, group.ReadyCount));
     }
@@ -219,14 +248,21 @@ public sealed class ResourceComponentTests : IDisposable
 
         var check = Check();
 
+        // The written files belong to the accepted set while the new list is pending: counted now, removed after the move.
         Assert.Equal((1, 1, 2100L), (check.Removed, check.Count, check.Length));
-        Assert.False(File.Exists(Path.Combine(written, "stale.bin")));
+        Assert.True(File.Exists(Path.Combine(written, "stale.bin")));
         Assert.StartsWith(m_H.Resource.ReadOnlyPath, Assert.IsType<FileAsset>(LoadAsset("same.bin")).FullPath);
         Assert.StartsWith(m_H.Resource.ReadOnlyPath, Assert.IsType<FileAsset>(LoadAsset("changed.bin")).FullPath);
         Assert.True(UpdateGroup());
+        Assert.Equal(files["changed.bin"], File.ReadAllBytes(Pending("changed.bin")));
+        Assert.StartsWith(m_H.Resource.ReadOnlyPath, Assert.IsType<FileAsset>(LoadAsset("changed.bin")).FullPath);
+        Promote();
         Assert.Equal(files["changed.bin"], File.ReadAllBytes(Path.Combine(written, "changed.bin")));
         Assert.StartsWith(m_H.Resource.ReadWritePath, Assert.IsType<FileAsset>(LoadAsset("changed.bin")).FullPath);
         Assert.Equal(["changed.bin"], m_ResourceEvents.Where(e => e.Kind == "success").Select(e => e.Name));
+        var after = Check();
+        Assert.Equal((1, 0), (after.Removed, after.Count));
+        Assert.False(File.Exists(Path.Combine(written, "stale.bin")));
     }
 
     private sealed class EditorAssets : IResourceManager

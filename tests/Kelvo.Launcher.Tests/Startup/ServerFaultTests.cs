@@ -161,16 +161,21 @@ public sealed class ServerFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FileKind.Assembly)]
-    [InlineData(FileKind.ConfigTable)]
-    public void After_a_failed_update_of_code_and_tables_the_last_set_starts_with_no_server_at_all(FileKind kind)
+    [InlineData(FileKind.Assembly, false)]
+    [InlineData(FileKind.ConfigTable, false)]
+    [InlineData(FileKind.Assembly, true)]
+    [InlineData(FileKind.MergedMetadata, true)]
+    [InlineData(FileKind.ConfigTable, true)]
+    [InlineData(FileKind.ResourceFile, true)]
+    public void After_a_failed_update_the_last_set_starts_with_no_server_at_all(FileKind kind, bool resourcesChange)
     {
         Publish(1);
         var acceptedRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.LoadLauncher();
         Assert.True(RunToGame());
+        var v1Files = FinalContentFiles();
 
-        Publish(2, resources: false);
+        Publish(2, resources: resourcesChange);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         ApplyFault(Fault.Error500, kind);
         m_World.Restart();
@@ -179,6 +184,8 @@ public sealed class ServerFaultTests : IDisposable
         m_World.Press(confirm: true);
         Assert.True(m_World.Pump(() => Application.QuitRequested));
 
+        AssertSameFiles(v1Files, FinalContentFiles());
+
         m_World.Faults.RefuseConnections = true;
         m_World.Restart(NetworkReachability.NotReachable);
         m_World.LoadLauncher();
@@ -186,8 +193,89 @@ public sealed class ServerFaultTests : IDisposable
         Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
         Assert.False(Application.QuitRequested);
         Assert.Equal(1, RunningExtraVersion());
+        Assert.Equal(1, RunningResourceVersion());
         Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
         Assert.Equal("1", LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
+        AssertSameFiles(v1Files, FinalContentFiles());
+    }
+
+    /// <summary>
+    /// The new resource list has arrived (it is in use, pending) when the assembly check fails: skipping runs
+    /// version 1 of all three kinds from what is on disk, with the server answering nothing but the faulty file.
+    /// </summary>
+    [Fact]
+    public void Skip_after_the_resource_list_arrived_runs_the_previous_set_with_no_download()
+    {
+        Publish(1);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(RunToGame());
+        var v1Files = FinalContentFiles();
+
+        Publish(2);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        // The assembly files of version 2 are held back until the resource list has been taken in.
+        m_World.Faults.Stall(StartupWorld.ServerPath("Assemblies/" + AssembliesManifest.SignatureFileName));
+        m_World.Restart();
+        m_World.LoadLauncher();
+        Assert.True(m_World.Pump(() =>
+        {
+            ShortenTimeout();
+            return LauncherRun.Dialog is not null;
+        }, 30_000), Stuck());
+        Assert.Equal(CheckFailedText, LauncherRun.DialogMessage);
+        Assert.Equal(2, GameEntryMain.Resource.InternalResourceVersion);
+        Assert.True(File.Exists(Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName, ResourceVersionListSerializer.LocalFileName)));
+
+        var requests = m_World.Server.Requests.Snapshot().Count;
+        var calls = m_World.EntryCalls();
+        m_World.Press(confirm: false);
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(1, RunningExtraVersion());
+        Assert.Equal(1, RunningResourceVersion());
+        Assert.Equal(requests, m_World.Server.Requests.Snapshot().Count);
+        AssertSameFiles(v1Files, FinalContentFiles());
+        Assert.False(Directory.Exists(Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName)));
+    }
+
+    /// <summary>
+    /// A kill while version 2's resources move into place (the file moved, the list not yet): the next start,
+    /// with no server at all, finishes the move and runs version 2 whole.
+    /// </summary>
+    [Fact]
+    public void A_resource_move_cut_short_by_a_kill_is_finished_at_the_next_start_with_no_server()
+    {
+        var listPath = Path.Combine(m_World.ReadWrite, ResourceVersionListSerializer.LocalFileName);
+        Publish(1);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.LoadLauncher();
+        Assert.True(RunToGame());
+        var v1List = File.ReadAllBytes(listPath);
+
+        Publish(2);
+        m_World.Content.WriteServer(m_World.PlatformFolder);
+        m_World.Restart();
+        m_World.LoadLauncher();
+        Assert.True(RunToGame());
+        Assert.Equal(2, RunningResourceVersion());
+        var v2Files = FinalContentFiles();
+
+        var pending = Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName);
+        TestContent.Write(Path.Combine(pending, ResourceVersionListSerializer.LocalFileName), File.ReadAllBytes(listPath));
+        File.WriteAllBytes(Path.Combine(pending, PendingSet.MarkerName), []);
+        File.WriteAllBytes(listPath, v1List);
+
+        m_World.Faults.RefuseConnections = true;
+        m_World.Restart(NetworkReachability.NotReachable);
+        m_World.LoadLauncher();
+        var calls = m_World.EntryCalls();
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(2, RunningExtraVersion());
+        Assert.Equal(2, RunningResourceVersion());
+        Assert.False(Directory.Exists(pending));
+        AssertSameFiles(v2Files, FinalContentFiles());
     }
 
     /// <summary>Sets the test content to version n: every kind changes (configuration, resources, code, metadata).</summary>
@@ -343,6 +431,20 @@ public sealed class ServerFaultTests : IDisposable
         }
     }
 
+    /// <summary>The resource version in use, and the resource file of that version loaded through the module.</summary>
+    private int RunningResourceVersion()
+    {
+        var resource = GameEntryMain.Resource;
+        var name = m_World.Content.ResourceFiles[0].Name;
+        string? text = null;
+        resource.LoadAsset(name, typeof(byte[]), new LoadAssetCallbacks(
+            (_, asset, _, _) => text = File.ReadAllText(((FileAsset)asset).FullPath),
+            (_, error, _) => text = "failed: " + error));
+        Assert.True(m_World.Pump(() => text is not null), "the resource never loaded");
+        Assert.Equal("hello from the resources, version " + resource.InternalResourceVersion, text);
+        return resource.InternalResourceVersion;
+    }
+
     /// <summary>The Version constant of the running game's HotfixExtra assembly.</summary>
     private int RunningExtraVersion()
     {
@@ -350,11 +452,17 @@ public sealed class ServerFaultTests : IDisposable
         return (int)extra.GetType("Extra")!.GetField("Version")!.GetRawConstantValue()!;
     }
 
-    /// <summary>The code and table files under their final names (pending sets excluded), with their bytes.</summary>
+    /// <summary>The code, table and resource files under their final names (pending sets excluded), with their bytes.</summary>
     private SortedDictionary<string, string> FinalContentFiles()
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var folder in new[] { "Assemblies", "Configs" })
+        var list = Path.Combine(m_World.ReadWrite, ResourceVersionListSerializer.LocalFileName);
+        if (File.Exists(list))
+        {
+            files[ResourceVersionListSerializer.LocalFileName] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(list)));
+        }
+
+        foreach (var folder in new[] { "Assemblies", "Configs", ResourceVersionListSerializer.ResourceFolderName })
         {
             var root = Path.Combine(m_World.ReadWrite, folder);
             if (!Directory.Exists(root))
@@ -386,7 +494,7 @@ public sealed class ServerFaultTests : IDisposable
     }
 
     private static string Stuck() =>
-        "stuck in " + LauncherRun.Current?.GetType().Name + ": " + string.Join(" | ", EngineLog.Entries.Where(e => e.Type != LogType.Log).TakeLast(8).Select(e => e.Text));
+        "stuck in " + LauncherRun.Current?.GetType().Name + " (dialog: " + (LauncherRun.Dialog is null ? "none" : LauncherRun.DialogMessage) + "): " + string.Join(" | ", EngineLog.Entries.Where(e => e.Type != LogType.Log).TakeLast(8).Select(e => e.Text));
 
     /// <summary>Nothing in the read-write area is as large as the oversize bodies, nor a version file past its cap.</summary>
     private void AssertNoFileOverItsCap()
@@ -497,5 +605,142 @@ public sealed class StartupRoadTests
         Assert.True(world.RunToEntry());
         Assert.Equal(record, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
         Assert.Equal(1, world.Server.Requests.Count(StartupWorld.ServerPath("Moved/ResourceVersion.txt")));
+    }
+}
+
+/// <summary>
+/// Content that passes its update but can not start: a downloaded file changed on disk with its CRC-32 kept (so
+/// the update's check passes and only the signed manifest refuses it at load), a signed file that is no code
+/// image, or a main assembly without its entry. Each ends in a quit after an error, in assembly loading.
+/// </summary>
+public sealed class LoadDeadEndTests
+{
+    public enum LoadFault
+    {
+        ChangedAssembly,
+        ChangedMergedMetadata,
+        NotAnAssembly,
+        NoEntryType,
+        NoEntryMethod,
+    }
+
+    [Theory]
+    [InlineData(LoadFault.ChangedAssembly)]
+    [InlineData(LoadFault.ChangedMergedMetadata)]
+    [InlineData(LoadFault.NotAnAssembly)]
+    [InlineData(LoadFault.NoEntryType)]
+    [InlineData(LoadFault.NoEntryMethod)]
+    public void A_start_that_can_not_hand_off_quits_after_an_error_instead_of_waiting(LoadFault fault)
+    {
+        using var world = new StartupWorld();
+        switch (fault)
+        {
+            case LoadFault.NotAnAssembly:
+                world.Content.Assemblies[0] = new TestContent.AssemblyFile(TestContent.ExtraName, Encoding.UTF8.GetBytes("not a code image, but signed"));
+                break;
+            case LoadFault.NoEntryType:
+                world.Content.Assemblies[1] = new TestContent.AssemblyFile(TestContent.MainName,
+                    TinyCompiler.Compile("HotfixFramework.Runtime", "public static class NotTheEntry { public static void Entrance(object[] objects) { } }"));
+                break;
+            case LoadFault.NoEntryMethod:
+                world.Content.Assemblies[1] = new TestContent.AssemblyFile(TestContent.MainName,
+                    TinyCompiler.Compile("HotfixFramework.Runtime", "public static class AppMain { public static void Start(object[] objects) { } }"));
+                break;
+        }
+
+        world.Content.WriteServer(world.PlatformFolder);
+        world.LoadLauncher();
+        if (fault is LoadFault.ChangedAssembly or LoadFault.ChangedMergedMetadata)
+        {
+            Assert.True(world.RunToEntry());
+            var name = fault == LoadFault.ChangedAssembly ? "HotfixExtra.dll.bytes" : "Merged.dll.bytes";
+            var file = Directory.GetFiles(Path.Combine(world.ReadWrite, "Assemblies"), name, SearchOption.AllDirectories).Single();
+            var bytes = File.ReadAllBytes(file);
+            var crc = TestContent.Crc(bytes);
+            ChangeKeepingCrc(bytes, bytes.Length / 2);
+            Assert.Equal(crc, TestContent.Crc(bytes));
+            File.WriteAllBytes(file, bytes);
+            world.Restart();
+            world.LoadLauncher();
+        }
+
+        var calls = world.EntryCalls();
+        Assert.True(world.Pump(() =>
+        {
+            if (LauncherRun.Dialog is not null && LauncherRun.DialogMessage.StartsWith("更新文件大小", StringComparison.Ordinal))
+            {
+                world.Press(confirm: true);
+            }
+
+            return Application.QuitRequested;
+        }), "no quit: " + LauncherRun.Current?.GetType().Name + ": " + string.Join(" | ", EngineLog.Entries.Where(e => e.Type != LogType.Log).TakeLast(6).Select(e => e.Text)));
+        world.Settle(5);
+        Assert.Equal(calls, world.EntryCalls());
+        Assert.IsType<ProcedureLoadAssembly>(LauncherRun.Current);
+        Assert.Null(LauncherRun.Dialog);
+        Assert.Single(EngineLog.Entries, e => e.Type >= LogType.Error && e.Text.Contains("The game can not start and the application quits", StringComparison.Ordinal));
+        var expected = fault switch
+        {
+            LoadFault.NoEntryType => "Main logic type 'AppMain' missing.",
+            LoadFault.NoEntryMethod => "Main logic entry method 'Entrance' missing.",
+            LoadFault.NotAnAssembly => "can not be loaded",
+            _ => "does not match its signed manifest",
+        };
+        Assert.Contains(EngineLog.Entries, e => e.Type >= LogType.Error && e.Text.Contains(expected, StringComparison.Ordinal));
+    }
+
+    /// <summary>Changes one byte and the four after it so that the CRC-32 stays the same, as a deliberate change can.</summary>
+    private static void ChangeKeepingCrc(byte[] bytes, int at)
+    {
+        var original = (uint)TestContent.Crc(bytes);
+        bytes[at] ^= 0x5A;
+        var patch = at + 1;
+        var changed = (uint)TestContent.Crc(bytes);
+
+        // The CRC is linear in the bits: find which bits of the next four bytes cancel the change.
+        var basis = new uint[32];
+        var combination = new uint[32];
+        for (var i = 0; i < 32; i++)
+        {
+            bytes[patch + i / 8] ^= (byte)(1 << (i % 8));
+            var v = (uint)TestContent.Crc(bytes) ^ changed;
+            bytes[patch + i / 8] ^= (byte)(1 << (i % 8));
+            var c = 1u << i;
+            for (var b = 31; b >= 0; b--)
+            {
+                if ((v >> b & 1) == 0)
+                {
+                    continue;
+                }
+
+                if (basis[b] == 0)
+                {
+                    (basis[b], combination[b]) = (v, c);
+                    break;
+                }
+
+                v ^= basis[b];
+                c ^= combination[b];
+            }
+        }
+
+        var want = original ^ changed;
+        var flips = 0u;
+        for (var b = 31; b >= 0; b--)
+        {
+            if ((want >> b & 1) != 0)
+            {
+                want ^= basis[b];
+                flips ^= combination[b];
+            }
+        }
+
+        for (var i = 0; i < 32; i++)
+        {
+            if ((flips >> i & 1) != 0)
+            {
+                bytes[patch + i / 8] ^= (byte)(1 << (i % 8));
+            }
+        }
     }
 }

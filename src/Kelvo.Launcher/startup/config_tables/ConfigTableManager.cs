@@ -36,6 +36,15 @@ public sealed class ConfigTableManager
     /// </summary>
     internal bool UsePendingVersion { get; set; }
 
+    /// <summary>Marks a completed pending set for its move, so a kill from here on finishes it at the next start.</summary>
+    internal void BeginPromotion()
+    {
+        if (UsePendingVersion)
+        {
+            ConfigVersionStaging.BeginPromotion();
+        }
+    }
+
     /// <summary>Moves a completed pending set into place; nothing without one.</summary>
     internal void PromotePendingVersion()
     {

@@ -1,3 +1,5 @@
+using Kelvo.Framework;
+
 namespace Main.Runtime;
 
 /// <summary>
@@ -9,9 +11,6 @@ namespace Main.Runtime;
 internal static class ConfigVersionStaging
 {
     public const string PendingFolderName = "Pending";
-
-    /// <summary>Written before the first move: a promotion cut short is finished at the next start, never dropped.</summary>
-    private const string PromotingMarkerName = "promoting";
 
     private static KelvoGlobalSettings Settings => KelvoSettingsUtils.KelvoGlobalSettings;
 
@@ -28,16 +27,13 @@ internal static class ConfigVersionStaging
     public static void Reset()
     {
         ResumePromotion();
-        if (Directory.Exists(PendingFolder))
-        {
-            Directory.Delete(PendingFolder, recursive: true);
-        }
+        PendingSet.Discard(PendingFolder);
     }
 
     /// <summary>Finishes a promotion that a kill cut short, so the folder holds one whole set again.</summary>
     public static void ResumePromotion()
     {
-        if (File.Exists(Path.Combine(PendingFolder, PromotingMarkerName)))
+        if (PendingSet.IsPromoting(PendingFolder))
         {
             Promote();
         }
@@ -48,10 +44,7 @@ internal static class ConfigVersionStaging
     {
         try
         {
-            if (Directory.Exists(PendingFolder) && !File.Exists(Path.Combine(PendingFolder, PromotingMarkerName)))
-            {
-                Directory.Delete(PendingFolder, recursive: true);
-            }
+            PendingSet.Discard(PendingFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -59,42 +52,19 @@ internal static class ConfigVersionStaging
         }
     }
 
+    /// <summary>Marks the pending set for promotion; false without one.</summary>
+    public static bool BeginPromotion() => PendingSet.Begin(PendingFolder, Settings.ConfigVersionFileName);
+
     /// <summary>Moves the pending tables, then the pending version file, into the configuration folder.</summary>
     public static void Promote()
     {
         var pending = PendingFolder;
-        var marker = Path.Combine(pending, PromotingMarkerName);
-        var version = Settings.ConfigVersionFileName;
-        if (!File.Exists(marker))
+        if (!BeginPromotion())
         {
-            if (!File.Exists(Path.Combine(pending, version)))
-            {
-                return;
-            }
-
-            File.WriteAllBytes(marker, []);
+            return;
         }
 
-        var target = ConfigFolder;
-        foreach (var file in Directory.GetFiles(pending, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(pending, file);
-            if (relative == version || relative == PromotingMarkerName || file.EndsWith(".download", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var destination = Path.Combine(target, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Move(file, destination, overwrite: true);
-        }
-
-        var source = Path.Combine(pending, version);
-        if (File.Exists(source))
-        {
-            File.Move(source, Path.Combine(target, version), overwrite: true);
-        }
-
-        Directory.Delete(pending, recursive: true);
+        PendingSet.MoveInto(pending, ConfigFolder, [Settings.ConfigVersionFileName]);
+        PendingSet.Finish(pending);
     }
 }

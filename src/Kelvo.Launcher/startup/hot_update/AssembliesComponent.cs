@@ -35,4 +35,11 @@ public sealed class AssembliesComponent : FrameworkComponent
         m_AssembliesManager.LoadHotUpdateAssembliesByGroupName(groupName, callback);
 
     public void LoadMetadataForAOTAssembly(OnLoadAssembliesCompleteCallback callback) => m_AssembliesManager.LoadMetadataForAOTAssembly(callback);
+
+    /// <summary>The loads above; a file that is refused or can not be read calls <paramref name="onFailure"/> with the reason.</summary>
+    public void LoadHotUpdateAssembliesByGroupName(string groupName, OnLoadAssembliesCompleteCallback callback, Action<string> onFailure) =>
+        m_AssembliesManager.LoadHotUpdateAssembliesByGroupName(groupName, callback, onFailure);
+
+    public void LoadMetadataForAOTAssembly(OnLoadAssembliesCompleteCallback callback, Action<string> onFailure) =>
+        m_AssembliesManager.LoadMetadataForAOTAssembly(callback, onFailure);
 }

@@ -17,11 +17,21 @@ public sealed partial class AssembliesManager
     private List<string>? m_LoadAssemblies;
     private AssembliesManifest? m_LoadManifest;
     private string? m_LoadTrustError;
+    private Action<string>? m_OnLoadHotfixAssembliesFailure;
+    private Action<string>? m_OnLoadAotAssembliesFailure;
 
-    public void LoadHotUpdateAssembliesByGroupName(string groupName, OnLoadAssembliesCompleteCallback callback)
+    public void LoadHotUpdateAssembliesByGroupName(string groupName, OnLoadAssembliesCompleteCallback callback) =>
+        LoadHotUpdateAssembliesByGroupName(groupName, callback, null);
+
+    /// <summary>
+    /// As above; a file that is refused or can not be read also calls <paramref name="onFailure"/> once with the
+    /// reason, since the load's callback then never comes.
+    /// </summary>
+    public void LoadHotUpdateAssembliesByGroupName(string groupName, OnLoadAssembliesCompleteCallback callback, Action<string>? onFailure)
     {
         m_LoadHotfixAssemblyBytes.Clear();
         m_OnLoadHotfixAssembliesCompleteCallback = callback;
+        m_OnLoadHotfixAssembliesFailure = onFailure;
         var names = KelvoSettingsUtils.GetHotUpdateAssemblies(groupName);
         m_LoadAssemblies = names;
         m_LoadHotfixAssemblyCount = names.Count;
@@ -59,10 +69,14 @@ public sealed partial class AssembliesManager
         }
     }
 
-    public void LoadMetadataForAOTAssembly(OnLoadAssembliesCompleteCallback callback)
+    public void LoadMetadataForAOTAssembly(OnLoadAssembliesCompleteCallback callback) => LoadMetadataForAOTAssembly(callback, null);
+
+    /// <summary>As above; a merged metadata file that is refused or can not be read also calls <paramref name="onFailure"/>.</summary>
+    public void LoadMetadataForAOTAssembly(OnLoadAssembliesCompleteCallback callback, Action<string>? onFailure)
     {
         m_LoadAotAssemblyBytes.Clear();
         m_OnLoadAotAssembliesCompleteCallback = callback;
+        m_OnLoadAotAssembliesFailure = onFailure;
         if (Settings.AOTMetaAssemblies.Count == 0)
         {
             var cb = m_OnLoadAotAssembliesCompleteCallback;
@@ -163,10 +177,20 @@ public sealed partial class AssembliesManager
     private void OnLoadHotfixAssemblySuccess(string fileUri, byte[] bytes, float duration, object? userData)
     {
         var info = userData as AssemblyInfo;
-        EnsureTrusted(fileUri, info, bytes);
+        byte[] plain;
+        try
+        {
+            EnsureTrusted(fileUri, info, bytes);
+            EncryptUtils.Decrypt(bytes);
+            plain = Kelvo.Framework.Utility.Compression.Decompress(bytes);
+        }
+        catch (FrameworkException ex)
+        {
+            ReportLoadFailure(ref m_OnLoadHotfixAssembliesFailure, ex.Message);
+            throw;
+        }
+
         m_LoadHotfixAssemblyCount--;
-        EncryptUtils.Decrypt(bytes);
-        var plain = Kelvo.Framework.Utility.Compression.Decompress(bytes);
         if (info is not null)
         {
             m_LoadHotfixAssemblyBytes.Add(info.Name, plain);
@@ -200,12 +224,27 @@ public sealed partial class AssembliesManager
         cb?.Invoke(table);
     }
 
-    private void OnLoadHotfixAssemblyFailure(string fileUri, string errorMessage, object? userData) => throw InvalidLoad(fileUri, errorMessage);
+    private void OnLoadHotfixAssemblyFailure(string fileUri, string errorMessage, object? userData)
+    {
+        var ex = InvalidLoad(fileUri, errorMessage);
+        ReportLoadFailure(ref m_OnLoadHotfixAssembliesFailure, ex.Message);
+        throw ex;
+    }
 
     private void OnLoadAotAssemblySuccess(string fileUri, byte[] bytes, float duration, object? userData)
     {
-        EnsureTrusted(fileUri, userData as AssemblyInfo, bytes);
-        var plain = Kelvo.Framework.Utility.Compression.Decompress(bytes);
+        byte[] plain;
+        try
+        {
+            EnsureTrusted(fileUri, userData as AssemblyInfo, bytes);
+            plain = Kelvo.Framework.Utility.Compression.Decompress(bytes);
+        }
+        catch (FrameworkException ex)
+        {
+            ReportLoadFailure(ref m_OnLoadAotAssembliesFailure, ex.Message);
+            throw;
+        }
+
         using (var stream = new MemoryStream(plain, writable: false))
         using (var reader = new BinaryReader(stream))
         {
@@ -228,7 +267,20 @@ public sealed partial class AssembliesManager
         cb?.Invoke(m_LoadAotAssemblyBytes);
     }
 
-    private void OnLoadAotAssemblyFailure(string fileUri, string errorMessage, object? userData) => throw InvalidLoad(fileUri, errorMessage);
+    private void OnLoadAotAssemblyFailure(string fileUri, string errorMessage, object? userData)
+    {
+        var ex = InvalidLoad(fileUri, errorMessage);
+        ReportLoadFailure(ref m_OnLoadAotAssembliesFailure, ex.Message);
+        throw ex;
+    }
+
+    /// <summary>Tells the caller once that its load will not complete; the exception is raised as before.</summary>
+    private static void ReportLoadFailure(ref Action<string>? handler, string message)
+    {
+        var report = handler;
+        handler = null;
+        report?.Invoke(message);
+    }
 
     private static FrameworkException InvalidLoad(string fileUri, string? errorMessage) =>
         new(Kelvo.Framework.Utility.Text.Format("Load assembly '{0}' is invalid, error message is '{1}'.", fileUri, string.IsNullOrEmpty(errorMessage) ? "<Empty>" : errorMessage));

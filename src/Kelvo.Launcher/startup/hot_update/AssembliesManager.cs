@@ -41,6 +41,15 @@ public sealed partial class AssembliesManager
     /// <summary>The folder the downloaded list, its manifest and newly downloaded files are taken from.</summary>
     private string UpdateFolder => UsePendingVersion ? AssembliesVersionStaging.PendingFolder : ReadWriteAssemblyFolder;
 
+    /// <summary>Marks a completed pending set for its move, so a kill from here on finishes it at the next start.</summary>
+    internal void BeginPromotion()
+    {
+        if (UsePendingVersion)
+        {
+            AssembliesVersionStaging.BeginPromotion();
+        }
+    }
+
     /// <summary>Moves a completed pending set into place and accepts it; nothing without one.</summary>
     internal void PromotePendingVersion()
     {

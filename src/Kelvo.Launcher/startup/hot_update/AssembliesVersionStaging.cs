@@ -1,3 +1,5 @@
+using Kelvo.Framework;
+
 namespace Main.Runtime;
 
 /// <summary>
@@ -9,9 +11,6 @@ namespace Main.Runtime;
 internal static class AssembliesVersionStaging
 {
     public const string PendingFolderName = "Pending";
-
-    /// <summary>Written before the first move: a promotion cut short is finished at the next start, never dropped.</summary>
-    private const string PromotingMarkerName = "promoting";
 
     private static KelvoHotUpdateSettings Settings => KelvoSettingsUtils.KelvoHotUpdateSettings;
 
@@ -34,16 +33,13 @@ internal static class AssembliesVersionStaging
     public static void Reset()
     {
         ResumePromotion();
-        if (Directory.Exists(PendingFolder))
-        {
-            Directory.Delete(PendingFolder, recursive: true);
-        }
+        PendingSet.Discard(PendingFolder);
     }
 
     /// <summary>Finishes a promotion that a kill cut short, so the folder holds one whole set again.</summary>
     public static void ResumePromotion()
     {
-        if (File.Exists(Path.Combine(PendingFolder, PromotingMarkerName)))
+        if (PendingSet.IsPromoting(PendingFolder))
         {
             Promote();
         }
@@ -54,10 +50,7 @@ internal static class AssembliesVersionStaging
     {
         try
         {
-            if (Directory.Exists(PendingFolder) && !File.Exists(Path.Combine(PendingFolder, PromotingMarkerName)))
-            {
-                Directory.Delete(PendingFolder, recursive: true);
-            }
+            PendingSet.Discard(PendingFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -68,6 +61,9 @@ internal static class AssembliesVersionStaging
     /// <summary>Verifies the pending set; throws <see cref="AssemblyTrustException"/> when refused. Nothing moves yet.</summary>
     public static void Verify() => AssemblyTrust.VerifyFolder(PendingFolder, Settings.AssembliesVersionTextFileName);
 
+    /// <summary>Verifies the pending set and marks it for promotion; false without one.</summary>
+    public static bool BeginPromotion() => PendingSet.Begin(PendingFolder, Settings.AssembliesVersionTextFileName, Verify);
+
     /// <summary>
     /// Moves the verified pending set into the assembly folder: the assembly files first, the version file last
     /// (a set cut short fails its own check instead of passing one), then accepts the manifest version.
@@ -76,41 +72,13 @@ internal static class AssembliesVersionStaging
     public static void Promote()
     {
         var pending = PendingFolder;
-        var marker = Path.Combine(pending, PromotingMarkerName);
-        if (!File.Exists(marker))
+        if (!BeginPromotion())
         {
-            if (!File.Exists(Path.Combine(pending, Settings.AssembliesVersionTextFileName)))
-            {
-                return;
-            }
-
-            Verify();
-            File.WriteAllBytes(marker, []);
+            return;
         }
 
         var target = AssembliesManager.ReadWriteAssemblyFolder;
-        var last = new HashSet<string>(FileNames, StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(pending, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(pending, file);
-            if (last.Contains(relative) || relative == PromotingMarkerName || file.EndsWith(".download", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var destination = Path.Combine(target, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Move(file, destination, overwrite: true);
-        }
-
-        foreach (var name in FileNames)
-        {
-            var source = Path.Combine(pending, name);
-            if (File.Exists(source))
-            {
-                File.Move(source, Path.Combine(target, name), overwrite: true);
-            }
-        }
+        PendingSet.MoveInto(pending, target, FileNames);
 
         // Accepted only now that the set is in place: a failed update keeps the older version acceptable.
         if (AssemblyTrust.VerifyFolder(target, Settings.AssembliesVersionTextFileName) is { } manifest)
@@ -118,6 +86,6 @@ internal static class AssembliesVersionStaging
             AssemblyTrust.Accept(manifest);
         }
 
-        Directory.Delete(pending, recursive: true);
+        PendingSet.Finish(pending);
     }
 }

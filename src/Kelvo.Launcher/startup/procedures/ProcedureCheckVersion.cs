@@ -69,11 +69,15 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         {
             ConfigVersionStaging.ResumePromotion();
             AssembliesVersionStaging.ResumePromotion();
+            GameEntryMain.Resource.ResumePromotion();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
         {
-            FrameworkLog.Error("Can not finish moving the assembly set into place: {0}", ex.Message);
+            FrameworkLog.Error("Can not finish moving a downloaded set into place: {0}", ex.Message);
         }
+
+        // What an earlier pass left pending is stale: this pass brings its own resource list, or runs the accepted one.
+        GameEntryMain.Resource.DiscardPending();
 
         GameEntryMain.Resource.UpdatePrefixUri = KelvoSettingsUtils.GetResDownLoadPath(string.Empty);
         if (Application.InternetReachability == NetworkReachability.NotReachable)
@@ -341,6 +345,13 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     private void UpdateResourceVersionList()
     {
+        // Before the local answer too: a list still in flight would otherwise land after it and take its place.
+        if (m_VersionListInFlight)
+        {
+            m_ResourceStepDeferred = true;
+            return;
+        }
+
         var resource = GameEntryMain.Resource;
         if (resource.CheckVersionList(m_VersionInfo.InternalResourceVersion) == CheckVersionListResult.Updated)
         {
@@ -356,12 +367,6 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             OnUpdateVersionListFailure(resource.UpdatePrefixUri ?? string.Empty, Kelvo.Framework.Utility.Text.Format(
                 "The resource version list of {0} bytes ({1} packed) is not within 1 to {2} bytes.",
                 m_VersionInfo.VersionListLength, m_VersionInfo.VersionListZipLength, cap));
-            return;
-        }
-
-        if (m_VersionListInFlight)
-        {
-            m_ResourceStepDeferred = true;
             return;
         }
 
@@ -458,6 +463,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
         AssembliesVersionStaging.Discard();
         ConfigVersionStaging.Discard();
+        GameEntryMain.Resource.DiscardPending();
         OfflineRoad();
     }
 

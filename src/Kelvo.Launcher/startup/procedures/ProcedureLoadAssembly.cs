@@ -9,6 +9,11 @@ namespace Main.Runtime.Procedure;
 /// Loads the hot-update assemblies and the metadata images, then hands off to "AppMain"."Entrance" of the
 /// main logic assembly. The hand-off repeats every frame until the game logic changes the procedure.
 /// </summary>
+/// <remarks>
+/// A file refused or unreadable at load, or a missing entry, would leave the loading view up for ever: the
+/// reason is logged as an error and the application quits. The next start checks the downloaded files again
+/// and fetches any that no longer match.
+/// </remarks>
 public sealed class ProcedureLoadAssembly : ProcedureBase
 {
     private const string MainTypeName = "AppMain";
@@ -18,6 +23,7 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     private bool m_LoadMetadataAssemblyComplete;
     private Assembly? m_MainLogicAssembly;
     private List<Assembly>? m_HotfixAssemblys;
+    private bool m_LoadFailed;
 
     public override bool UseNativeDialog => true;
 
@@ -26,6 +32,7 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
         base.OnEnter(procedureOwner);
         m_LoadAssemblyComplete = false;
         m_LoadMetadataAssemblyComplete = false;
+        m_LoadFailed = false;
         m_HotfixAssemblys = new List<Assembly>();
         if (GameEntryMain.Base.EditorResourceMode || !KelvoSettingsUtils.KelvoHotUpdateSettings.Enable || Application.IsEditor)
         {
@@ -35,14 +42,14 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
             return;
         }
 
-        GameEntryMain.Assemblies.LoadHotUpdateAssembliesByGroupName(KelvoSettingsUtils.KelvoGlobalSettings.BaseAssetsRootName, OnLoadAssembliesComplete);
-        GameEntryMain.Assemblies.LoadMetadataForAOTAssembly(OnLoadMetadataAssembliesComplete);
+        GameEntryMain.Assemblies.LoadHotUpdateAssembliesByGroupName(KelvoSettingsUtils.KelvoGlobalSettings.BaseAssetsRootName, OnLoadAssembliesComplete, LoadFailed);
+        GameEntryMain.Assemblies.LoadMetadataForAOTAssembly(OnLoadMetadataAssembliesComplete, LoadFailed);
     }
 
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        if (m_LoadAssemblyComplete && m_LoadMetadataAssemblyComplete)
+        if (m_LoadAssemblyComplete && m_LoadMetadataAssemblyComplete && !m_LoadFailed)
         {
             AllAsmLoadComplete();
         }
@@ -93,7 +100,17 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
         {
             var pair = loadCompleteAssemblies.ElementAt(i);
             Logger.Debug<ProcedureLoadAssembly>("LoadAsset: [ " + pair.Key + " ]");
-            var assembly = HotUpdateRuntime.LoadAssembly(pair.Value);
+            Assembly assembly;
+            try
+            {
+                assembly = HotUpdateRuntime.LoadAssembly(pair.Value);
+            }
+            catch (Exception ex) when (ex is BadImageFormatException or FileLoadException or ArgumentException)
+            {
+                LoadFailed("Assembly '" + pair.Key + "' can not be loaded: " + ex.Message);
+                return;
+            }
+
             if (string.Equals(pair.Key, mainName, StringComparison.Ordinal))
             {
                 m_MainLogicAssembly = assembly;
@@ -110,7 +127,15 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     {
         foreach (var pair in loadCompleteAssemblies)
         {
-            LoadMetadataAsset(pair.Value, pair.Key);
+            try
+            {
+                LoadMetadataAsset(pair.Value, pair.Key);
+            }
+            catch (Exception ex)
+            {
+                LoadFailed("Metadata image '" + pair.Key + "' can not be loaded: " + ex.Message);
+                throw;
+            }
         }
 
         m_LoadMetadataAssemblyComplete = true;
@@ -142,25 +167,45 @@ public sealed class ProcedureLoadAssembly : ProcedureBase
     {
         if (m_MainLogicAssembly is null)
         {
-            Logger.Fatal<ProcedureLoadAssembly>("Main logic assembly missing.");
+            EntryMissing("Main logic assembly missing.");
             return;
         }
 
         var appType = HotUpdateRuntime.FindType(m_MainLogicAssembly, MainTypeName);
         if (appType is null)
         {
-            Logger.Fatal<ProcedureLoadAssembly>("Main logic type 'AppMain' missing.");
+            EntryMissing("Main logic type 'AppMain' missing.");
             return;
         }
 
         var entry = HotUpdateRuntime.FindPublicMethod(appType, MainMethodName);
         if (entry is null)
         {
-            Logger.Fatal<ProcedureLoadAssembly>("Main logic entry method 'Entrance' missing.");
+            EntryMissing("Main logic entry method 'Entrance' missing.");
             return;
         }
 
         object[] objects = [new object[] { m_HotfixAssemblys! }];
         HotUpdateRuntime.Invoke(entry, appType, objects);
+    }
+
+    /// <summary>Nothing to hand off to: said once, as before, and then the application ends instead of waiting.</summary>
+    private void EntryMissing(string text)
+    {
+        Logger.Fatal<ProcedureLoadAssembly>(text);
+        LoadFailed(text);
+    }
+
+    /// <summary>The game can not start on this content: the reason at error level, then the application quits.</summary>
+    private void LoadFailed(string reason)
+    {
+        if (m_LoadFailed)
+        {
+            return;
+        }
+
+        m_LoadFailed = true;
+        Logger.Error("The game can not start and the application quits: " + reason);
+        Application.Quit();
     }
 }

@@ -49,6 +49,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 
     private float m_LastUpdateTime;
     private bool m_NoticeUpdate;
+    private PromotionStep m_Promotion;
     private readonly OrderedTable<ResourcesType, UpdateResourceInfo> m_UpdateResourceInfos = new();
     private long m_UpdateTotalZipLength;
     private readonly LinkedList<UpdateInfoData> m_UpdateInfoDatas = new();
@@ -61,6 +62,14 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     private long m_UpdateInfoDatasLength;
 
     public override bool UseNativeDialog => true;
+
+    private enum PromotionStep
+    {
+        None,
+        Moving,
+        Done,
+        Failed,
+    }
 
     /// <summary>One entry of the per-file progress list.</summary>
     public sealed class UpdateInfoData
@@ -83,6 +92,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_NoticeUpdate = false;
+        m_Promotion = PromotionStep.None;
         m_UpdateResourceInfos.Clear();
         m_UpdateResourceInfos.Add(ResourcesType.Resources, new UpdateResourceInfo(ResourcesType.Resources, false, false, false, 0, 0));
         m_UpdateResourceInfos.Add(ResourcesType.Config, new UpdateResourceInfo(ResourcesType.Config, false, false, false, 0, 0));
@@ -153,25 +163,69 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             }
         }
 
-        // The new tables and assembly set take the place of the last runnable ones only now that every kind is complete.
+        if (m_Promotion == PromotionStep.Moving)
+        {
+            return;
+        }
+
+        if (m_Promotion == PromotionStep.None && !StartPromotion())
+        {
+            return;
+        }
+
+        if (m_Promotion == PromotionStep.Done)
+        {
+            ChangeState<ProcedureLoadAssembly>(procedureOwner);
+        }
+    }
+
+    /// <summary>
+    /// The new tables, assembly set and resources take the place of the last runnable ones only now that every
+    /// kind is complete. All three are marked before anything moves and the record is accepted then, so a kill
+    /// from here on finishes the whole set at the next start, never one kind of it. The resources move on an
+    /// install thread (thousands of files); false when the promotion failed and the failure dialog is showing.
+    /// </summary>
+    private bool StartPromotion()
+    {
         try
         {
+            GameEntryMain.Assemblies.Manager.BeginPromotion();
+            GameEntryMain.ConfigTable.Manager.BeginPromotion();
+            GameEntryMain.Resource.BeginPromotion();
+            var setting = GameEntryMain.Setting;
+            setting.SetString(ProcedureCheckVersion.LastVersionCfgKey, setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty));
             GameEntryMain.ConfigTable.Manager.PromotePendingVersion();
             GameEntryMain.Assemblies.Manager.PromotePendingVersion();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
         {
-            GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
-            GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
-            Logger.Error("Can not move the downloaded assemblies into place: " + ex.Message);
-            OpenFailureDialog(NetworkFailureText);
-            MarkIncomplete();
-            return;
+            PromotionFailed(ex.Message);
+            return false;
         }
 
-        var setting = GameEntryMain.Setting;
-        setting.SetString(ProcedureCheckVersion.LastVersionCfgKey, setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty));
-        ChangeState<ProcedureLoadAssembly>(procedureOwner);
+        m_Promotion = PromotionStep.Moving;
+        GameEntryMain.Resource.PromotePending(error =>
+        {
+            if (error is null)
+            {
+                m_Promotion = PromotionStep.Done;
+            }
+            else
+            {
+                PromotionFailed(error);
+            }
+        });
+        return m_Promotion == PromotionStep.Done;
+    }
+
+    private void PromotionFailed(string error)
+    {
+        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
+        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
+        Logger.Error("Can not move the downloaded content into place: " + error);
+        OpenFailureDialog(NetworkFailureText);
+        MarkIncomplete();
+        m_Promotion = PromotionStep.Failed;
     }
 
     /// <summary>Keeps the gate shut after a failed promotion: the failure dialog is the only way on.</summary>
