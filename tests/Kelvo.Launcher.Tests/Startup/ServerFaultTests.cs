@@ -1,165 +1,42 @@
-using System.Text;
-using System.Text.Json.Nodes;
-using Kelvo.Engine;
-using Kelvo.Framework;
-using Kelvo.Tests.Support;
-using Main.Runtime;
-using Main.Runtime.Procedure;
-
 namespace Kelvo.Launcher.Tests.Startup;
 
-/// <summary>
-/// A misbehaving server, one fault on one file kind of a new version at a time, against a launcher that has
-/// a verified first version installed: every road ends in the game, a dialog that offers a way on, or a quit;
-/// the accepted records stay as they were; no file under its final name is half-written or over its cap; and
-/// the last runnable set still starts afterwards.
-/// </summary>
-public sealed class ServerFaultTests : IDisposable
+/// <summary>Faults on the version files of the check: the check dialog, and skipping runs the last accepted set.</summary>
+public sealed class VersionFileFaultTests : ServerFaultRoads
 {
-    private const long VersionFileCap = 64 * 1024;
-    private const long Padding = 1 << 20;
-    private const float DownloadTimeoutSeconds = 1f;
-
-    private const string CheckFailedText = "版本检查失败!请确认网络通畅.";
-    private const string NetworkFailureText = "当前网络不可用，请检查是否连接可用wifi或移动网络";
-
-    private readonly StartupWorld m_World = new();
-
-    public void Dispose() => m_World.Dispose();
-
-    public enum Fault
-    {
-        Forbidden403,
-        Error500,
-        Unavailable503,
-        Stall,
-        ResetMidBody,
-        Html200,
-        Garbage200,
-        Oversize,
-        RedirectToFile,
-        CompressedBomb,
-    }
-
-    public enum FileKind
-    {
-        VersionRecord,
-        ConfigVersionList,
-        AssemblyVersionList,
-        Manifest,
-        Signature,
-        ResourceVersionList,
-        ResourceFile,
-        ConfigTable,
-        Assembly,
-        MergedMetadata,
-    }
-
-    /// <summary>Where a road ends: the version check's dialog, the update's failure dialog, or the game.</summary>
-    public enum End
-    {
-        CheckDialog,
-        UpdateDialog,
-    }
-
-    public static TheoryData<Fault, FileKind, End> Rows => new()
-    {
-        // During the version check: the check dialog; skipping runs the last accepted set.
-        { Fault.Error500, FileKind.VersionRecord, End.CheckDialog },
-        { Fault.Html200, FileKind.VersionRecord, End.CheckDialog },
-        { Fault.Oversize, FileKind.VersionRecord, End.CheckDialog },
-        { Fault.Garbage200, FileKind.ConfigVersionList, End.CheckDialog },
-        { Fault.Stall, FileKind.ConfigVersionList, End.CheckDialog },
-        { Fault.RedirectToFile, FileKind.AssemblyVersionList, End.CheckDialog },
-        { Fault.Garbage200, FileKind.AssemblyVersionList, End.CheckDialog },
-        { Fault.Oversize, FileKind.Manifest, End.CheckDialog },
-        { Fault.Forbidden403, FileKind.Signature, End.CheckDialog },
-        { Fault.ResetMidBody, FileKind.ResourceVersionList, End.CheckDialog },
-        { Fault.Unavailable503, FileKind.ResourceVersionList, End.CheckDialog },
-        { Fault.CompressedBomb, FileKind.ResourceVersionList, End.CheckDialog },
-
-        // During the update: the failure dialog, whose confirmation quits.
-        { Fault.Error500, FileKind.ConfigTable, End.UpdateDialog },
-        { Fault.Oversize, FileKind.ConfigTable, End.UpdateDialog },
-        { Fault.Forbidden403, FileKind.Assembly, End.UpdateDialog },
-        { Fault.Garbage200, FileKind.Assembly, End.UpdateDialog },
-        { Fault.RedirectToFile, FileKind.Assembly, End.UpdateDialog },
-        { Fault.Oversize, FileKind.Assembly, End.UpdateDialog },
-        { Fault.Stall, FileKind.MergedMetadata, End.UpdateDialog },
-        { Fault.ResetMidBody, FileKind.MergedMetadata, End.UpdateDialog },
-        { Fault.Unavailable503, FileKind.ResourceFile, End.UpdateDialog },
-        { Fault.Html200, FileKind.ResourceFile, End.UpdateDialog },
-    };
+    public static TheoryData<Fault, FileKind, End> Rows =>
+        RowsFor(FileKind.VersionRecord, FileKind.ConfigVersionList, FileKind.AssemblyVersionList, FileKind.Manifest, FileKind.Signature);
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void A_server_fault_ends_in_a_dialog_keeps_the_accepted_records_and_the_last_set_still_starts(Fault fault, FileKind kind, End end)
-    {
-        m_World.PatchSettings("KelvoGlobalSettings", g => g["VersionFileMaxLength"] = VersionFileCap);
+    public void A_fault_ends_in_a_dialog_keeps_the_accepted_records_and_the_last_set_still_starts(Fault fault, FileKind kind, End end) =>
+        RunFaultRoad(fault, kind, end);
+}
 
-        // Version 1, installed and accepted.
-        Publish(1);
-        var acceptedRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
-        m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        Assert.Equal(1, RunningExtraVersion());
-        var acceptedManifest = LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey);
-        Assert.Equal("1", acceptedManifest);
-        var v1Files = FinalContentFiles();
+/// <summary>Faults on the resource version list (during the check) and on a resource file (during the update).</summary>
+public sealed class ResourceFaultTests : ServerFaultRoads
+{
+    public static TheoryData<Fault, FileKind, End> Rows => RowsFor(FileKind.ResourceVersionList, FileKind.ResourceFile);
 
-        // Version 2 on the server, with one fault.
-        Publish(2);
-        var newRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
-        ApplyFault(fault, kind);
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_fault_ends_in_a_dialog_keeps_the_accepted_records_and_the_last_set_still_starts(Fault fault, FileKind kind, End end) =>
+        RunFaultRoad(fault, kind, end);
+}
 
-        m_World.Restart();
-        m_World.LoadLauncher();
-        var seen = PumpToEnd();
-        Assert.True(seen == end, $"ended in {seen}, expected {end}");
-        AssertNoFileOverItsCap();
-        AssertSameFiles(v1Files, FinalContentFiles());
-        Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
-        Assert.Equal(acceptedManifest, LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
+/// <summary>Faults on a configuration table, an assembly or the merged metadata file: the update's failure dialog.</summary>
+public sealed class CodeAndTableFaultTests : ServerFaultRoads
+{
+    public static TheoryData<Fault, FileKind, End> Rows => RowsFor(FileKind.ConfigTable, FileKind.Assembly, FileKind.MergedMetadata);
 
-        if (end == End.CheckDialog)
-        {
-            // "跳过此版本": the last accepted set, all three kinds of it, never a mix.
-            Assert.IsType<ProcedureCheckVersion>(LauncherRun.Current);
-            Assert.Equal(["重新检查", "跳过此版本"], LauncherRun.DialogButtons());
-            var calls = m_World.EntryCalls();
-            m_World.Press(confirm: false);
-            Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
-            Assert.False(Application.QuitRequested);
-            Assert.Equal(1, RunningExtraVersion());
-            AssertSameFiles(v1Files, FinalContentFiles());
-        }
-        else
-        {
-            Assert.IsType<ProcedureUpdateResources>(LauncherRun.Current);
-            Assert.Equal(NetworkFailureText, LauncherRun.DialogMessage);
-            m_World.Press(confirm: true);
-            Assert.True(m_World.Pump(() => Application.QuitRequested));
-            Assert.NotEqual(newRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
-        }
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_fault_ends_in_a_dialog_keeps_the_accepted_records_and_the_last_set_still_starts(Fault fault, FileKind kind, End end) =>
+        RunFaultRoad(fault, kind, end);
+}
 
-        Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
-        Assert.Equal(acceptedManifest, LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
-
-        // The server rolls back to version 1: it starts again, on version 1.
-        m_World.Faults.ClearAll();
-        Publish(1);
-        m_World.Content.WriteServer(m_World.PlatformFolder);
-        m_World.Restart();
-        m_World.LoadLauncher();
-        Assert.True(RunToGame(), Stuck());
-        Assert.Equal(1, RunningExtraVersion());
-
-        // Signing again gives another (equally valid) signature of the same manifest.
-        var signature = "Assemblies/" + AssembliesManifest.SignatureFileName;
-        AssertSameFiles(v1Files, FinalContentFiles(), signature);
-        AssertNoFileOverItsCap();
-    }
-
+/// <summary>What a failed, skipped or cut-short update leaves: the last runnable set, or the new one whole.</summary>
+public sealed class FailedUpdateTests : ServerFaultRoads
+{
     [Theory]
     [InlineData(FileKind.Assembly, false)]
     [InlineData(FileKind.ConfigTable, false)]
@@ -167,348 +44,14 @@ public sealed class ServerFaultTests : IDisposable
     [InlineData(FileKind.MergedMetadata, true)]
     [InlineData(FileKind.ConfigTable, true)]
     [InlineData(FileKind.ResourceFile, true)]
-    public void After_a_failed_update_the_last_set_starts_with_no_server_at_all(FileKind kind, bool resourcesChange)
-    {
-        Publish(1);
-        var acceptedRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
-        m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        var v1Files = FinalContentFiles();
+    public void The_last_set_starts_with_no_server_at_all_after_a_failed_update(FileKind kind, bool resourcesChange) =>
+        RunFailedUpdateThenNoServer(kind, resourcesChange);
 
-        Publish(2, resources: resourcesChange);
-        m_World.Content.WriteServer(m_World.PlatformFolder);
-        ApplyFault(Fault.Error500, kind);
-        m_World.Restart();
-        m_World.LoadLauncher();
-        Assert.Equal(End.UpdateDialog, PumpToEnd());
-        m_World.Press(confirm: true);
-        Assert.True(m_World.Pump(() => Application.QuitRequested));
-
-        AssertSameFiles(v1Files, FinalContentFiles());
-
-        m_World.Faults.RefuseConnections = true;
-        m_World.Restart(NetworkReachability.NotReachable);
-        m_World.LoadLauncher();
-        var calls = m_World.EntryCalls();
-        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
-        Assert.False(Application.QuitRequested);
-        Assert.Equal(1, RunningExtraVersion());
-        Assert.Equal(1, RunningResourceVersion());
-        Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
-        Assert.Equal("1", LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
-        AssertSameFiles(v1Files, FinalContentFiles());
-    }
-
-    /// <summary>
-    /// The new resource list has arrived (it is in use, pending) when the assembly check fails: skipping runs
-    /// version 1 of all three kinds from what is on disk, with the server answering nothing but the faulty file.
-    /// </summary>
     [Fact]
-    public void Skip_after_the_resource_list_arrived_runs_the_previous_set_with_no_download()
-    {
-        Publish(1);
-        m_World.Content.WriteServer(m_World.PlatformFolder);
-        m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        var v1Files = FinalContentFiles();
+    public void Skip_after_the_resource_list_arrived_runs_the_previous_set() =>
+        RunSkipAfterTheResourceList();
 
-        Publish(2);
-        m_World.Content.WriteServer(m_World.PlatformFolder);
-        // The assembly files of version 2 are held back until the resource list has been taken in.
-        m_World.Faults.Stall(StartupWorld.ServerPath("Assemblies/" + AssembliesManifest.SignatureFileName));
-        m_World.Restart();
-        m_World.LoadLauncher();
-        Assert.True(m_World.Pump(() =>
-        {
-            ShortenTimeout();
-            return LauncherRun.Dialog is not null;
-        }, 30_000), Stuck());
-        Assert.Equal(CheckFailedText, LauncherRun.DialogMessage);
-        Assert.Equal(2, GameEntryMain.Resource.InternalResourceVersion);
-        Assert.True(File.Exists(Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName, ResourceVersionListSerializer.LocalFileName)));
-
-        var requests = m_World.Server.Requests.Snapshot().Count;
-        var calls = m_World.EntryCalls();
-        m_World.Press(confirm: false);
-        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
-        Assert.False(Application.QuitRequested);
-        Assert.Equal(1, RunningExtraVersion());
-        Assert.Equal(1, RunningResourceVersion());
-        Assert.Equal(requests, m_World.Server.Requests.Snapshot().Count);
-        AssertSameFiles(v1Files, FinalContentFiles());
-        Assert.False(Directory.Exists(Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName)));
-    }
-
-    /// <summary>
-    /// A kill while version 2's resources move into place (the file moved, the list not yet): the next start,
-    /// with no server at all, finishes the move and runs version 2 whole.
-    /// </summary>
     [Fact]
-    public void A_resource_move_cut_short_by_a_kill_is_finished_at_the_next_start_with_no_server()
-    {
-        var listPath = Path.Combine(m_World.ReadWrite, ResourceVersionListSerializer.LocalFileName);
-        Publish(1);
-        m_World.Content.WriteServer(m_World.PlatformFolder);
-        m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        var v1List = File.ReadAllBytes(listPath);
-
-        Publish(2);
-        m_World.Content.WriteServer(m_World.PlatformFolder);
-        m_World.Restart();
-        m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        Assert.Equal(2, RunningResourceVersion());
-        var v2Files = FinalContentFiles();
-
-        var pending = Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName);
-        TestContent.Write(Path.Combine(pending, ResourceVersionListSerializer.LocalFileName), File.ReadAllBytes(listPath));
-        File.WriteAllBytes(Path.Combine(pending, PendingSet.MarkerName), []);
-        File.WriteAllBytes(listPath, v1List);
-
-        m_World.Faults.RefuseConnections = true;
-        m_World.Restart(NetworkReachability.NotReachable);
-        m_World.LoadLauncher();
-        var calls = m_World.EntryCalls();
-        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
-        Assert.False(Application.QuitRequested);
-        Assert.Equal(2, RunningExtraVersion());
-        Assert.Equal(2, RunningResourceVersion());
-        Assert.False(Directory.Exists(pending));
-        AssertSameFiles(v2Files, FinalContentFiles());
-    }
-
-    /// <summary>Sets the test content to version n: every kind changes (configuration, resources, code, metadata).</summary>
-    private void Publish(int n, bool resources = true)
-    {
-        var content = m_World.Content;
-        content.ConfigVersion = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        content.Configs[0] = (content.Configs[0].Name, Encoding.UTF8.GetBytes("<Items><Item id=\"" + n + "\"/></Items>"));
-        if (resources)
-        {
-            content.InternalResourceVersion = n;
-            content.ResourceFiles[0] = (content.ResourceFiles[0].Name, Encoding.UTF8.GetBytes("hello from the resources, version " + n));
-        }
-
-        content.Assemblies[0] = new TestContent.AssemblyFile(TestContent.ExtraName, ExtraImage(n));
-        content.AotImages[0] = ("AotLibA.dll", AotImage(n));
-        content.ManifestVersion = n;
-    }
-
-    private readonly Dictionary<int, byte[]> m_Extra = new();
-    private readonly Dictionary<int, byte[]> m_Aot = new();
-
-    private byte[] ExtraImage(int n) => m_Extra.TryGetValue(n, out var image)
-        ? image
-        : m_Extra[n] = TinyCompiler.Compile("HotfixExtra", "public static class Extra { public const int Version = " + n + "; }");
-
-    private byte[] AotImage(int n) => m_Aot.TryGetValue(n, out var image)
-        ? image
-        : m_Aot[n] = TinyCompiler.Compile("AotLibA", "public class AotA { public const int Version = " + n + "; }");
-
-    private void ApplyFault(Fault fault, FileKind kind)
-    {
-        var content = m_World.Content;
-        var stored = content.BuildStored();
-        var path = StartupWorld.ServerPath(kind switch
-        {
-            FileKind.VersionRecord => "ResourceVersion.txt",
-            FileKind.ConfigVersionList => "Configs/ConfigVersion.xml",
-            FileKind.AssemblyVersionList => "Assemblies/AssembliesVersion.dat",
-            FileKind.Manifest => "Assemblies/" + AssembliesManifest.FileName,
-            FileKind.Signature => "Assemblies/" + AssembliesManifest.SignatureFileName,
-            FileKind.ResourceVersionList => "ResourceVersionList.*",
-            FileKind.ResourceFile => ResourceVersionListSerializer.GetRemoteResourceName(content.ResourceFiles[0].Name, TestContent.Crc(content.ResourceFiles[0].Bytes)),
-            FileKind.ConfigTable => "Configs/Datas/" + TestContent.ServerConfigName(content.Configs[0].Name, content.Configs[0].Bytes),
-            FileKind.Assembly => "Assemblies/Hotfix/" + stored.Single(s => s.Name == TestContent.ExtraName).HashedName,
-            FileKind.MergedMetadata => "Assemblies/AOT/" + stored.Single(s => s.Name == AssemblyFileData.GetMergedFileName()).HashedName,
-            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-        });
-        var faults = m_World.Faults;
-        switch (fault)
-        {
-            case Fault.Forbidden403:
-                faults.SetStatus(path, 403);
-                break;
-            case Fault.Error500:
-                faults.SetStatus(path, 500);
-                break;
-            case Fault.Unavailable503:
-                faults.SetStatus(path, 503);
-                break;
-            case Fault.Stall:
-                faults.Stall(path);
-                break;
-            case Fault.ResetMidBody:
-                faults.DropAfter(path, 5, requests: 100);
-                break;
-            case Fault.Html200:
-                faults.SetStatus(path, 200, "<!DOCTYPE html><html><head><title>Portal</title></head><body>Please sign in.</body></html>");
-                break;
-            case Fault.Garbage200:
-                faults.SetStatus(path, 200, "\u0001\u00ffgarbage{<" + new string('x', 300), "application/octet-stream");
-                break;
-            case Fault.Oversize:
-                faults.Oversize(path, Padding);
-                break;
-            case Fault.RedirectToFile:
-                faults.Redirect(path, "file://" + Path.Combine(m_World.PlatformFolder, "ResourceVersion.txt"));
-                break;
-            case Fault.CompressedBomb:
-                WriteCompressedBomb();
-                break;
-        }
-    }
-
-    /// <summary>A small list file that inflates to far more than its record says; its packed length and CRC are right.</summary>
-    private void WriteCompressedBomb()
-    {
-        var recordPath = Path.Combine(m_World.PlatformFolder, "ResourceVersion.txt");
-        var record = JsonNode.Parse(File.ReadAllText(recordPath))!;
-        var bomb = Kelvo.Framework.Utility.Compression.Compress(new byte[64 << 20]);
-        var listName = ResourceVersionListSerializer.GetRemoteFileName((int)record["VersionListHashCode"]!);
-        File.WriteAllBytes(Path.Combine(m_World.PlatformFolder, listName), bomb);
-        record["VersionListZipLength"] = bomb.Length;
-        record["VersionListZipHashCode"] = TestContent.Crc(bomb);
-        File.WriteAllText(recordPath, record.ToJsonString());
-    }
-
-    /// <summary>Runs until the game's entry is called again, confirming an update prompt on the way.</summary>
-    private bool RunToGame()
-    {
-        var calls = m_World.EntryCalls();
-        return m_World.Pump(() =>
-        {
-            ShortenTimeout();
-            if (LauncherRun.Dialog is not null && LauncherRun.DialogMessage.StartsWith("更新文件大小", StringComparison.Ordinal))
-            {
-                m_World.Press(confirm: true);
-            }
-
-            return m_World.EntryCalls() > calls;
-        }, 30_000) && !Application.QuitRequested;
-    }
-
-    /// <summary>Pumps to an end state, confirming the update prompt; the game starting here would be a fault.</summary>
-    private End? PumpToEnd()
-    {
-        var calls = m_World.EntryCalls();
-        End? end = null;
-        m_World.Pump(() =>
-        {
-            ShortenTimeout();
-            if (m_World.EntryCalls() > calls || Application.QuitRequested)
-            {
-                return true;
-            }
-
-            if (LauncherRun.Dialog is null)
-            {
-                return false;
-            }
-
-            var message = LauncherRun.DialogMessage;
-            if (message.StartsWith("更新文件大小", StringComparison.Ordinal))
-            {
-                m_World.Press(confirm: true);
-                return false;
-            }
-
-            end = message == CheckFailedText ? End.CheckDialog : End.UpdateDialog;
-            return true;
-        }, 30_000);
-        Assert.False(m_World.EntryCalls() > calls, "the game started on content the server failed to deliver");
-        Assert.False(Application.QuitRequested, "the application quit without a dialog");
-        return end;
-    }
-
-    /// <summary>A stalled transfer gives up after a second, so the attempts of a file take a few seconds, not minutes.</summary>
-    private static void ShortenTimeout()
-    {
-        if (FrameworkEntry.GetComponent<DownloadComponent>() is { } download && download.Timeout != DownloadTimeoutSeconds)
-        {
-            download.Timeout = DownloadTimeoutSeconds;
-        }
-    }
-
-    /// <summary>The resource version in use, and the resource file of that version loaded through the module.</summary>
-    private int RunningResourceVersion()
-    {
-        var resource = GameEntryMain.Resource;
-        var name = m_World.Content.ResourceFiles[0].Name;
-        string? text = null;
-        resource.LoadAsset(name, typeof(byte[]), new LoadAssetCallbacks(
-            (_, asset, _, _) => text = File.ReadAllText(((FileAsset)asset).FullPath),
-            (_, error, _) => text = "failed: " + error));
-        Assert.True(m_World.Pump(() => text is not null), "the resource never loaded");
-        Assert.Equal("hello from the resources, version " + resource.InternalResourceVersion, text);
-        return resource.InternalResourceVersion;
-    }
-
-    /// <summary>The Version constant of the running game's HotfixExtra assembly.</summary>
-    private int RunningExtraVersion()
-    {
-        var extra = m_World.HandedOver().Single(a => a.GetName().Name == "HotfixExtra");
-        return (int)extra.GetType("Extra")!.GetField("Version")!.GetRawConstantValue()!;
-    }
-
-    /// <summary>The code, table and resource files under their final names (pending sets excluded), with their bytes.</summary>
-    private SortedDictionary<string, string> FinalContentFiles()
-    {
-        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        var list = Path.Combine(m_World.ReadWrite, ResourceVersionListSerializer.LocalFileName);
-        if (File.Exists(list))
-        {
-            files[ResourceVersionListSerializer.LocalFileName] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(list)));
-        }
-
-        foreach (var folder in new[] { "Assemblies", "Configs", ResourceVersionListSerializer.ResourceFolderName })
-        {
-            var root = Path.Combine(m_World.ReadWrite, folder);
-            if (!Directory.Exists(root))
-            {
-                continue;
-            }
-
-            foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
-            {
-                var relative = Path.GetRelativePath(m_World.ReadWrite, file).Replace('\\', '/');
-                if (relative.Contains("/Pending/", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                files[relative] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
-            }
-        }
-
-        return files;
-    }
-
-    private static void AssertSameFiles(SortedDictionary<string, string> expected, SortedDictionary<string, string> actual, string? except = null)
-    {
-        var differing = expected.Keys.Union(actual.Keys)
-            .Where(k => k != except && (!expected.TryGetValue(k, out var e) || !actual.TryGetValue(k, out var a) || e != a))
-            .ToList();
-        Assert.True(differing.Count == 0, "files differ from the last runnable set: " + string.Join(", ", differing));
-    }
-
-    private static string Stuck() =>
-        "stuck in " + LauncherRun.Current?.GetType().Name + " (dialog: " + (LauncherRun.Dialog is null ? "none" : LauncherRun.DialogMessage) + "): " + string.Join(" | ", EngineLog.Entries.Where(e => e.Type != LogType.Log).TakeLast(8).Select(e => e.Text));
-
-    /// <summary>Nothing in the read-write area is as large as the oversize bodies, nor a version file past its cap.</summary>
-    private void AssertNoFileOverItsCap()
-    {
-        foreach (var file in Directory.GetFiles(m_World.ReadWrite, "*", SearchOption.AllDirectories))
-        {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-            {
-                continue; // a temporary file of a transfer that has just ended
-            }
-
-            var length = info.Length;
-            Assert.True(length <= VersionFileCap, $"'{file}' is {length} bytes, over the cap of {VersionFileCap}");
-        }
-    }
+    public void A_resource_move_cut_short_by_a_kill_is_finished_at_the_next_start() =>
+        RunResourceMoveCutShortByAKill();
 }
