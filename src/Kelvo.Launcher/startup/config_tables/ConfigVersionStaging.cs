@@ -23,34 +23,14 @@ internal static class ConfigVersionStaging
     public static string PendingVersionRelativePath =>
         KelvoSettingsUtils.JoinPath(Settings.ConfigFolderName, PendingFolderName, Settings.ConfigVersionFileName);
 
-    /// <summary>Forgets what an earlier pass left half done (a promotion cut short is finished first).</summary>
-    public static void Reset()
-    {
-        ResumePromotion();
-        PendingSet.Discard(PendingFolder);
-    }
+    /// <summary>Forgets what an earlier pass left half done; a promotion cut short is finished first.</summary>
+    public static void Reset() => StagedFolder.Reset(PendingFolder, Promote);
 
     /// <summary>Finishes a promotion that a kill cut short, so the folder holds one whole set again.</summary>
-    public static void ResumePromotion()
-    {
-        if (PendingSet.IsPromoting(PendingFolder))
-        {
-            Promote();
-        }
-    }
+    public static void ResumePromotion() => StagedFolder.ResumePromotion(PendingFolder, Promote);
 
     /// <summary>Drops the pending set (the user skipped this version); failures only reach the log.</summary>
-    public static void Discard()
-    {
-        try
-        {
-            PendingSet.Discard(PendingFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Logger.Error("Can not remove '" + PendingFolder + "': " + ex.Message);
-        }
-    }
+    public static void Discard() => StagedFolder.Discard(PendingFolder);
 
     /// <summary>Marks the pending set for promotion; false without one.</summary>
     public static bool BeginPromotion() => PendingSet.Begin(PendingFolder, Settings.ConfigVersionFileName);

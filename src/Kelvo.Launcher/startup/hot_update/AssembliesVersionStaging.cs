@@ -30,33 +30,13 @@ internal static class AssembliesVersionStaging
     public static string RemoteRelativePath(string fileName) => KelvoSettingsUtils.JoinPath(Settings.HotUpdateAssemblyPath, fileName);
 
     /// <summary>Forgets what an earlier pass left half done; a promotion cut short is finished first.</summary>
-    public static void Reset()
-    {
-        ResumePromotion();
-        PendingSet.Discard(PendingFolder);
-    }
+    public static void Reset() => StagedFolder.Reset(PendingFolder, Promote);
 
     /// <summary>Finishes a promotion that a kill cut short, so the folder holds one whole set again.</summary>
-    public static void ResumePromotion()
-    {
-        if (PendingSet.IsPromoting(PendingFolder))
-        {
-            Promote();
-        }
-    }
+    public static void ResumePromotion() => StagedFolder.ResumePromotion(PendingFolder, Promote);
 
     /// <summary>Drops the pending set (the user skipped this version); failures only reach the log.</summary>
-    public static void Discard()
-    {
-        try
-        {
-            PendingSet.Discard(PendingFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Logger.Error("Can not remove '" + PendingFolder + "': " + ex.Message);
-        }
-    }
+    public static void Discard() => StagedFolder.Discard(PendingFolder);
 
     /// <summary>Verifies the pending set; throws <see cref="AssemblyTrustException"/> when refused. Nothing moves yet.</summary>
     public static void Verify() => AssemblyTrust.VerifyFolder(PendingFolder, Settings.AssembliesVersionTextFileName);
