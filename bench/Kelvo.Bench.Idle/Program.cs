@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 using Kelvo.Bench.Startup;
 using Kelvo.ContentBuilder;
 using Kelvo.ContentServer;
-using RL = Raylib_cs.Raylib;
 using static BenchSupport;
+using RL = Raylib_cs.Raylib;
 
 // Idle CPU of the player's window on two screens that stand still (the update prompt of a first start, the sample
 // game's hero screen of a later start) against a minimal Raylib-cs window of the same size with one line of text at

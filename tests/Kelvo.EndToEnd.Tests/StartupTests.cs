@@ -1,5 +1,5 @@
-using Kelvo.Engine;
 using Kelvo.EndToEnd.Tests.Harness;
+using Kelvo.Engine;
 using static Kelvo.EndToEnd.Tests.Harness.LauncherTexts;
 
 namespace Kelvo.EndToEnd.Tests;
