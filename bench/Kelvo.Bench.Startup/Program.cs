@@ -25,19 +25,7 @@ try
     var server = Path.Combine(work, "server");
     var package = Path.Combine(work, "package");
     var persistent = Path.Combine(work, "persistent");
-    Console.WriteLine("Publishing the sample content ...");
-    new ContentPublisher(new DotnetProjectBuilder("Release")).Publish(new PublishOptions
-    {
-        DescriptionPath = Path.Combine(repo, "samples", "GameLogic", "content.json"),
-        ServerRoot = server,
-        PackageRoot = package,
-        EmptyPackage = true,
-        KeyPath = Path.Combine(work, "signing.pem"),
-        CreateKey = true,
-    });
-
-    await using var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = server, Port = 0 });
-    PointSettingsAt(Path.Combine(package, "Resources", "Settings", "KelvoGlobalSettings.json"), host.BaseUrl.TrimEnd('/'));
+    await using var host = await LauncherPackage.PublishAndServeSample(repo, work, server, package);
 
     Console.WriteLine("Installing once (the update prompt confirmed in-process) ...");
     WarmUpInstall.Run(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "Launcher.scene.json"), package, persistent);

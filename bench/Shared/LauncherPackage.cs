@@ -1,9 +1,34 @@
+using Kelvo.ContentBuilder;
+using Kelvo.ContentServer;
 using Kelvo.Engine;
 using Kelvo.Framework;
 
-/// <summary>Points a fresh engine in this process at an installed package and a persistent-data folder.</summary>
+/// <summary>The sample content published and served for a benchmark, and a fresh engine pointed at its package.</summary>
 internal static class LauncherPackage
 {
+    /// <summary>
+    /// Publishes the repository's sample into <paramref name="server"/> with an empty package in
+    /// <paramref name="package"/> (signed with a key made in <paramref name="work"/>), serves it on a free
+    /// loopback port and points the package's settings at it.
+    /// </summary>
+    public static async Task<ContentServerHost> PublishAndServeSample(string repo, string work, string server, string package)
+    {
+        Console.WriteLine("Publishing the sample content ...");
+        new ContentPublisher(new DotnetProjectBuilder("Release")).Publish(new PublishOptions
+        {
+            DescriptionPath = Path.Combine(repo, "samples", "GameLogic", "content.json"),
+            ServerRoot = server,
+            PackageRoot = package,
+            EmptyPackage = true,
+            KeyPath = Path.Combine(work, "signing.pem"),
+            CreateKey = true,
+        });
+
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = server, Port = 0 });
+        BenchSupport.PointSettingsAt(Path.Combine(package, "Resources", "Settings", "KelvoGlobalSettings.json"), host.BaseUrl.TrimEnd('/'));
+        return host;
+    }
+
     public static void Configure(string package, string persistent)
     {
         EngineHost.ResetEngine();
