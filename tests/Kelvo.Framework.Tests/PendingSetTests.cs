@@ -18,7 +18,7 @@ public sealed class PendingSetTests : IDisposable
     }
 
     [Fact]
-    public void A_marked_set_moves_into_place_new_over_old_and_keeps_what_it_does_not_name()
+    public void A_set_moves_into_place_new_over_old_and_keeps_what_it_does_not_name()
     {
         Write(Path.Combine(Target, "List.dat"), "old list");
         Write(Path.Combine(Target, "Resources", "a.txt"), "old a");
@@ -29,12 +29,7 @@ public sealed class PendingSetTests : IDisposable
         Write(Path.Combine(Pending, "Sounds", "c.txt"), "new c");
         Write(Path.Combine(Pending, "Sounds", "half.txt.download"), "cut off");
 
-        Assert.False(PendingSet.Begin(Pending, "Missing.dat"));
-        Assert.False(PendingSet.IsPromoting(Pending));
-        Assert.True(PendingSet.Begin(Pending, "List.dat"));
-        Assert.True(PendingSet.IsPromoting(Pending));
         PendingSet.MoveInto(Pending, Target, ["List.dat"]);
-        PendingSet.Finish(Pending);
 
         Assert.False(Directory.Exists(Pending));
         Assert.Equal("new list", File.ReadAllText(Path.Combine(Target, "List.dat")));
@@ -43,29 +38,26 @@ public sealed class PendingSetTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(Path.Combine(Target, "Resources", "kept.txt")));
         Assert.Equal("new c", File.ReadAllText(Path.Combine(Target, "Sounds", "c.txt")));
         Assert.False(File.Exists(Path.Combine(Target, "Sounds", "half.txt.download")));
-        Assert.False(File.Exists(Path.Combine(Target, PendingSet.MarkerName)));
     }
 
     [Fact]
-    public void A_move_cut_short_is_finished_by_running_it_again_and_an_unmarked_set_can_be_discarded()
+    public void A_move_cut_short_is_finished_by_running_it_again_and_a_finished_one_does_nothing()
     {
+        Write(Path.Combine(Target, "List.dat"), "old list");
         Write(Path.Combine(Pending, "List.dat"), "new list");
         Write(Path.Combine(Pending, "Resources", "a.txt"), "new a");
         Write(Path.Combine(Pending, "Resources", "b.txt"), "new b");
-        Assert.True(PendingSet.Begin(Pending, "List.dat"));
 
-        // A kill after one file: the rest, and the list, follow on the next run; the marked set is not discarded.
+        // A kill after one file: the rest, and the list last, follow on the next run.
         Write(Path.Combine(Target, "Resources", "a.txt"), "new a");
         File.Delete(Path.Combine(Pending, "Resources", "a.txt"));
-        PendingSet.Discard(Pending);
-        Assert.True(PendingSet.IsPromoting(Pending));
+        Assert.Equal("old list", File.ReadAllText(Path.Combine(Target, "List.dat")));
         PendingSet.MoveInto(Pending, Target, ["List.dat"]);
-        PendingSet.Finish(Pending);
         Assert.Equal(["a.txt", "b.txt"], Directory.GetFiles(Path.Combine(Target, "Resources")).Select(Path.GetFileName).Order());
         Assert.Equal("new list", File.ReadAllText(Path.Combine(Target, "List.dat")));
-
-        Write(Path.Combine(Pending, "List.dat"), "given up");
-        PendingSet.Discard(Pending);
         Assert.False(Directory.Exists(Pending));
+
+        PendingSet.MoveInto(Pending, Target, ["List.dat"]);
+        Assert.Equal("new list", File.ReadAllText(Path.Combine(Target, "List.dat")));
     }
 }

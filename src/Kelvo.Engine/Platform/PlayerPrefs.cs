@@ -106,7 +106,7 @@ public static class PlayerPrefs
             var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
             {
-                File.Move(path, aside, overwrite: true);
+                Disk.Move(path, aside);
             }
             catch (IOException)
             {

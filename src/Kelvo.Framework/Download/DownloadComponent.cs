@@ -24,6 +24,12 @@ public sealed partial class DownloadComponent : FrameworkComponent
     [Serialized]
     private float m_Timeout = 30f;
 
+    [Serialized]
+    private int m_LowSpeedLimit = 1024;
+
+    [Serialized]
+    private float m_LowSpeedTime = 60f;
+
     private readonly object m_Lock = new();
     private readonly LinkedList<DownloadTask> m_Waiting = new();
     private readonly Dictionary<int, DownloadTask> m_Running = new();
@@ -80,6 +86,23 @@ public sealed partial class DownloadComponent : FrameworkComponent
     {
         get => m_Timeout;
         set => m_Timeout = value > 0f ? value : 30f;
+    }
+
+    /// <summary>
+    /// Bytes per second that a transfer must reach on average over each <see cref="LowSpeedTime"/>, or it fails as
+    /// a stalled one does; 0 turns the floor off. The default lets a slow mobile link through.
+    /// </summary>
+    public int LowSpeedLimit
+    {
+        get => m_LowSpeedLimit;
+        set => m_LowSpeedLimit = Math.Max(0, value);
+    }
+
+    /// <summary>Seconds over which <see cref="LowSpeedLimit"/> is averaged.</summary>
+    public float LowSpeedTime
+    {
+        get => m_LowSpeedTime;
+        set => m_LowSpeedTime = value > 0f ? value : 60f;
     }
 
     /// <summary>Bytes per second received over the last second, all transfers together.</summary>
@@ -239,6 +262,8 @@ public sealed partial class DownloadComponent : FrameworkComponent
         }
     }
 
+    private DownloadLimits Limits => new(TimeSpan.FromSeconds(Timeout), LowSpeedLimit, TimeSpan.FromSeconds(LowSpeedTime));
+
     private async Task AgentLoopAsync()
     {
         while (true)
@@ -261,7 +286,7 @@ public sealed partial class DownloadComponent : FrameworkComponent
             DownloadOutcome outcome;
             try
             {
-                outcome = await HttpDownloadAgent.RunAsync(Client, task, TimeSpan.FromSeconds(Timeout), TimeProvider, n => Interlocked.Add(ref m_TotalReceived, n)).ConfigureAwait(false);
+                outcome = await HttpDownloadAgent.RunAsync(Client, task, Limits, TimeProvider, n => Interlocked.Add(ref m_TotalReceived, n)).ConfigureAwait(false);
             }
             catch (Exception ex)
             {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http;
 using System.Text.RegularExpressions;
+using Kelvo.Engine;
 
 namespace Kelvo.Framework;
 
@@ -13,18 +14,24 @@ internal static partial class HttpDownloadAgent
 {
     public const string NoResponseMessage = "Received no data in response";
 
+    /// <summary>Ends the name of a transfer's file until the transfer completes; such a file is never taken as content.</summary>
+    public const string TempSuffix = ".download";
+
     private const int BufferSize = 128 * 1024;
 
     private const int MaxRedirects = 5;
 
-    public static string GetTempPath(string downloadPath) => downloadPath + ".download";
+    /// <summary>The transfer's own file beside the target: two transfers to one path never share one.</summary>
+    public static string GetTempPath(string downloadPath, int serialId) =>
+        downloadPath + "." + serialId.ToString(System.Globalization.CultureInfo.InvariantCulture) + TempSuffix;
 
-    public static async Task<DownloadOutcome> RunAsync(HttpClient client, DownloadTask task, TimeSpan timeout, TimeProvider time, Action<long> onBytes)
+    public static async Task<DownloadOutcome> RunAsync(HttpClient client, DownloadTask task, DownloadLimits limits, TimeProvider time, Action<long> onBytes)
     {
-        var temp = GetTempPath(task.DownloadPath);
+        var temp = GetTempPath(task.DownloadPath, task.SerialId);
         // The stall timer runs on the given time provider's timers, off the main thread; removal cancels it too.
-        using var timer = new CancellationTokenSource(timeout, time);
+        using var timer = new CancellationTokenSource(limits.Timeout, time);
         using var removal = task.Removal.Token.Register(static t => ((CancellationTokenSource)t!).Cancel(), timer);
+        using var lowSpeed = LowSpeedWatch.Start(limits, time, task, timer);
         long received = 0;
         var headersSeen = false;
         var moved = false;
@@ -49,17 +56,16 @@ internal static partial class HttpDownloadAgent
                 return DownloadOutcome.Fail(TooLongText(task.MaxLength), 0);
             }
 
-            Directory.CreateDirectory(Path.GetDirectoryName(task.DownloadPath)!);
             var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
                 // No stream buffer of its own: the chunks are already large, and a 128 KiB buffer per file would be garbage.
-                await using (var file = CreateTemp(temp))
+                await using (var file = Disk.CreateNew(temp))
                 {
                     while (true)
                     {
-                        timer.CancelAfter(timeout);
+                        timer.CancelAfter(limits.Timeout);
                         var read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), timer.Token).ConfigureAwait(false);
                         if (read == 0)
                         {
@@ -83,7 +89,9 @@ internal static partial class HttpDownloadAgent
                     return DownloadOutcome.Fail($"Received {received} of {expected} bytes.", received);
                 }
 
-                File.Move(temp, task.DownloadPath, overwrite: true);
+                // A download removed by now (its pass has gone) must not land under a name the next pass uses.
+                task.Removal.Token.ThrowIfCancellationRequested();
+                Disk.Move(temp, task.DownloadPath);
                 moved = true;
                 return DownloadOutcome.Ok(received);
             }
@@ -96,9 +104,13 @@ internal static partial class HttpDownloadAgent
         {
             return DownloadOutcome.Cancelled(received);
         }
+        catch (OperationCanceledException) when (lowSpeed?.TooSlow == true)
+        {
+            return DownloadOutcome.Fail(lowSpeed.Text, received);
+        }
         catch (OperationCanceledException)
         {
-            return DownloadOutcome.Fail($"Timed out: no data received for {timeout.TotalSeconds:0.##} seconds.", received);
+            return DownloadOutcome.Fail($"Timed out: no data received for {limits.Timeout.TotalSeconds:0.##} seconds.", received);
         }
         catch (HttpRequestException ex) when (!headersSeen && ex.HttpRequestError == HttpRequestError.ResponseEnded)
         {
@@ -128,14 +140,15 @@ internal static partial class HttpDownloadAgent
         {
             if (!moved)
             {
-                TryDelete(temp);
+                Disk.TryDelete(temp);
             }
         }
     }
 
     /// <summary>
-    /// Sends the GET and follows at most <see cref="MaxRedirects"/> redirects, each only to an http(s) address;
-    /// any other target ends the download with a message (the last response is returned for disposal).
+    /// Sends the GET and follows at most <see cref="MaxRedirects"/> redirects, each only to an http(s) address and
+    /// never from https to http; any other target ends the download with a message (the last response is returned
+    /// for disposal).
     /// </summary>
     private static async Task<(HttpResponseMessage Response, string? Error)> SendFollowingRedirectsAsync(HttpClient client, Uri uri, CancellationToken cancel)
     {
@@ -164,6 +177,11 @@ internal static partial class HttpDownloadAgent
                 if (location.Scheme != Uri.UriSchemeHttp && location.Scheme != Uri.UriSchemeHttps)
                 {
                     error = $"Download refused: redirect to '{location.Scheme}:' is not an http or https address.";
+                }
+                else if (uri.Scheme == Uri.UriSchemeHttps && location.Scheme == Uri.UriSchemeHttp)
+                {
+                    // As HttpClient's own redirect handling: content asked for over TLS never arrives in the clear.
+                    error = $"Download refused: redirect from https to '{location.GetLeftPart(UriPartial.Authority)}' (http).";
                 }
                 else if (hop >= MaxRedirects)
                 {
@@ -206,37 +224,6 @@ internal static partial class HttpDownloadAgent
         HttpRequestError.InvalidResponse => $"Invalid response: {ex.Message}",
         _ => $"Request failed: {ex.Message}",
     };
-
-    /// <summary>
-    /// A new temporary file, a stale one removed first: truncating instead makes ext4 write the data out when
-    /// the file closes, which doubled the cost of each small download (measured).
-    /// </summary>
-    private static FileStream CreateTemp(string path)
-    {
-        try
-        {
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(path);
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 
     [GeneratedRegex("(?<=[a-z])([A-Z])")]
     private static partial Regex WordBreak();

@@ -4,224 +4,11 @@ namespace Kelvo.Framework;
 
 public sealed partial class ResourceComponent
 {
-    // Installs are short blocking file work, one per arrived file. Two threads of their own, waiting on a queue,
-    // keep pace with the download agents without the thread pool growing a worker per blocked install, and keep
-    // the folder writes that compete with the agents' few.
-    private const int InstallThreads = 2;
-
-    // Unlinking each arrived file between the creates of the next ones cost 0.5-0.7 ms of system time per file
-    // on ext4 (measured; in batches a quarter to a third of that), so installed arrivals go a batch at a time.
-    private const int ArrivalBatch = 64;
-
-    private readonly List<string> m_InstalledArrivals = new();
-
     private readonly List<GroupUpdate> m_GroupUpdates = new();
-    private readonly System.Collections.Concurrent.BlockingCollection<Action> m_Installs = new();
-    private int m_InstallThreadCount;
+    private readonly ResourceInstaller m_Installer = new();
+    private readonly ArrivalCleanup m_Arrivals = new();
     private EventComponent? m_SubscribedEvents;
     private EventSubscriptions? m_DownloadEvents;
-
-    /// <summary>
-    /// Checks every resource of the list in use against its length and CRC-32: a pending list's copy in the pending
-    /// area first, then the read-write copy, then the packaged one. Removes read-write files the list no longer
-    /// names (for a pending list they belong to the accepted set: they are counted now and go at the next check
-    /// after the move), pending files it does not name, and what earlier passes gave up. The callback comes on
-    /// the main thread.
-    /// </summary>
-    public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback)
-    {
-        ArgumentNullException.ThrowIfNull(checkResourcesCompleteCallback);
-        if (m_VersionList is null)
-        {
-            UseVersionList(ReadFallbackList());
-        }
-
-        var entries = m_States.Values.Select(s => s.Entry).ToList();
-        var readWriteRoot = ReadWriteResourceRoot;
-        var readOnlyRoot = ReadOnlyResourceRoot;
-        var pending = m_ListPending;
-        var pendingPath = PendingPath;
-        var pendingRoot = PendingResourceRoot;
-        var updating = Path.Combine(ReadWritePath, UpdatingFolderName);
-        var discarded = Path.Combine(ReadWritePath, DiscardedFolderName);
-        _ = Task.Run(() =>
-        {
-            var found = new Dictionary<string, CopyArea>(StringComparer.Ordinal);
-            foreach (var entry in entries)
-            {
-                var where = CopyArea.None;
-                if (pending && ResourceFileChecks.Matches(Path.Combine(pendingRoot, entry.Name), entry.Length, entry.HashCode))
-                {
-                    where = CopyArea.Pending;
-                }
-                else if (ResourceFileChecks.Matches(Path.Combine(readWriteRoot, entry.Name), entry.Length, entry.HashCode))
-                {
-                    where = CopyArea.ReadWrite;
-                }
-                else if (ResourceFileChecks.Matches(Path.Combine(readOnlyRoot, entry.Name), entry.Length, entry.HashCode))
-                {
-                    where = CopyArea.ReadOnly;
-                }
-
-                found[entry.Name] = where;
-            }
-
-            var removed = RemoveUnlisted(readWriteRoot, found, delete: !pending);
-            if (pending)
-            {
-                RemoveUnlisted(pendingRoot, found, delete: true);
-            }
-            else if (!PendingSet.IsPromoting(pendingPath))
-            {
-                TryDeleteFolder(pendingPath);
-            }
-
-            TryDeleteFolder(updating);
-            MainThreadQueue.Post(() =>
-            {
-                if (IsDestroyed)
-                {
-                    return;
-                }
-
-                int updateCount = 0;
-                long updateLength = 0, updateCompressedLength = 0;
-                foreach (var state in m_States.Values)
-                {
-                    var where = found.GetValueOrDefault(state.Name);
-                    state.Ready = where != CopyArea.None;
-                    state.InReadOnly = where == CopyArea.ReadOnly;
-                    state.InPending = where == CopyArea.Pending;
-                    if (!state.Ready)
-                    {
-                        updateCount++;
-                        updateLength += state.Entry.Length;
-                        updateCompressedLength += state.Entry.CompressedLength;
-                    }
-                }
-
-                checkResourcesCompleteCallback(0, removed, updateCount, updateLength, updateCompressedLength);
-            });
-
-            // After the answer: a set given up by an earlier pass can be thousands of files.
-            TryDeleteFolder(discarded);
-        });
-    }
-
-    /// <summary>
-    /// Finishes a move of a pending set into place that a kill cut short, so the read-write area holds one whole
-    /// set again. Runs at once; throws on a file-system failure.
-    /// </summary>
-    public void ResumePromotion()
-    {
-        if (PendingSet.IsPromoting(PendingPath))
-        {
-            MovePendingIntoPlace(PendingPath, ReadWritePath);
-        }
-    }
-
-    /// <summary>
-    /// Gives up the pending list and what was installed against it (a new check pass, or the user skipped this
-    /// version): the accepted list is used again. The folder goes aside in one rename and is removed at the next
-    /// check; a set whose move has begun stays to be finished.
-    /// </summary>
-    public void DiscardPending()
-    {
-        if (m_ListPending)
-        {
-            m_VersionList = null;
-            m_ListPending = false;
-            m_States.Clear();
-            m_Groups.Clear();
-        }
-
-        var pending = PendingPath;
-        if (!Directory.Exists(pending) || PendingSet.IsPromoting(pending))
-        {
-            return;
-        }
-
-        try
-        {
-            var discarded = Path.Combine(ReadWritePath, DiscardedFolderName);
-            Directory.CreateDirectory(discarded);
-            Directory.Move(pending, Path.Combine(discarded, Guid.NewGuid().ToString("N")));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Left in place it does no harm: the next pending list's check removes or replaces what it finds there.
-            FrameworkLog.Warning($"Can not put the pending resources '{pending}' aside: {ex.Message}");
-        }
-    }
-
-    /// <summary>
-    /// Marks the pending list and its resources for their move, so a kill from here on finishes it at the next
-    /// start. Nothing without a pending list; throws on a file-system failure.
-    /// </summary>
-    public void BeginPromotion()
-    {
-        if (m_ListPending && !PendingSet.Begin(PendingPath, ResourceVersionListSerializer.LocalFileName))
-        {
-            throw new IOException($"The pending resource version list is missing from '{PendingPath}'.");
-        }
-    }
-
-    /// <summary>
-    /// Moves the pending resources, then the pending list, into the read-write area (one rename per file, on an
-    /// install thread), and makes the list in use the accepted one. The callback comes on the main thread with
-    /// null, or with the error; at once when nothing is pending.
-    /// </summary>
-    public void PromotePending(Action<string?> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (!m_ListPending)
-        {
-            callback(null);
-            return;
-        }
-
-        var list = m_VersionList;
-        var pending = PendingPath;
-        var readWrite = ReadWritePath;
-        Install(() =>
-        {
-            string? error = null;
-            try
-            {
-                PendingSet.Begin(pending, ResourceVersionListSerializer.LocalFileName);
-                MovePendingIntoPlace(pending, readWrite);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error = ex.Message;
-            }
-
-            MainThreadQueue.Post(() =>
-            {
-                if (IsDestroyed)
-                {
-                    return;
-                }
-
-                if (error is null && ReferenceEquals(m_VersionList, list))
-                {
-                    m_ListPending = false;
-                    foreach (var state in m_States.Values)
-                    {
-                        state.InPending = false;
-                    }
-                }
-
-                callback(error);
-            });
-        });
-    }
-
-    private static void MovePendingIntoPlace(string pending, string readWrite)
-    {
-        PendingSet.MoveInto(pending, readWrite, [ResourceVersionListSerializer.LocalFileName]);
-        PendingSet.Finish(pending);
-    }
 
     /// <summary>
     /// Downloads every resource of the group that is not ready, each tried again up to <see cref="UpdateRetryCount"/>
@@ -269,7 +56,8 @@ public sealed partial class ResourceComponent
         var entry = state.Entry;
         var staging = Path.Combine(ReadWritePath, UpdatingFolderName, entry.Name);
         var uri = RemoteUri(ResourceVersionListSerializer.GetRemoteResourceName(entry.Name, entry.HashCode));
-        download.AddDownload(staging, uri, entry.CompressedLength, new ResourceDownload(state, retryCount));
+        // A record of 0 bytes still bounds the body: the install refuses anything but its own length.
+        download.AddDownload(staging, uri, Math.Max(entry.CompressedLength, 1), new ResourceDownload(state, retryCount));
     }
 
     private void Subscribe()
@@ -369,15 +157,16 @@ public sealed partial class ResourceComponent
     private void OnResourceDownloaded(ResourceDownload job, string downloadedPath, string uri)
     {
         var entry = job.State.Entry;
-        // Against a pending list into the pending area; against the accepted one (a repair) in place.
+        // Against a pending list into the pending area, flushed all at once before the update commits; against
+        // the accepted one (a repair) in place, so each file is on disk before its final name holds it.
         var pending = m_ListPending;
         var target = Path.Combine(pending ? PendingResourceRoot : ReadWriteResourceRoot, entry.Name);
-        Install(() =>
+        m_Installer.Run(() =>
         {
-            var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode);
+            var error = ResourceFileChecks.InstallCompressed(downloadedPath, target, entry.CompressedLength, entry.CompressedHashCode, entry.Length, entry.HashCode, flush: !pending);
             if (error is null)
             {
-                RemoveArrival(downloadedPath, ArrivalBatch);
+                m_Arrivals.Add(downloadedPath);
             }
             MainThreadQueue.Post(() =>
             {
@@ -444,75 +233,8 @@ public sealed partial class ResourceComponent
             }
 
             m_GroupUpdates.Remove(update);
-            Install(() => RemoveArrival(null, 1));
+            m_Installer.Run(m_Arrivals.Flush);
             update.Callback(update.Group, update.Group.Ready);
-        }
-    }
-
-    /// <summary>Queues work for the install threads, started on first use and ended when the component is destroyed.</summary>
-    private void Install(Action work)
-    {
-        if (m_Installs.IsAddingCompleted)
-        {
-            return;
-        }
-
-        if (m_InstallThreadCount < InstallThreads)
-        {
-            m_InstallThreadCount++;
-            var queue = m_Installs;
-            new Thread(() =>
-            {
-                foreach (var item in queue.GetConsumingEnumerable())
-                {
-                    try
-                    {
-                        item();
-                    }
-                    catch (Exception ex)
-                    {
-                        // A fault in one install must not end the thread the others wait on.
-                        FrameworkLog.Error("Resource install failed: " + ex);
-                    }
-                }
-            })
-            {
-                IsBackground = true,
-                Name = "Resource install",
-            }.Start();
-        }
-
-        m_Installs.Add(work);
-    }
-
-    private void StopInstalls() => m_Installs.CompleteAdding();
-
-    /// <summary>
-    /// Queues an installed arrival for removal and removes the queue once it holds <paramref name="batch"/> files.
-    /// Runs on the install workers; whatever is left when the process ends goes with the staging folder at the next check.
-    /// </summary>
-    private void RemoveArrival(string? path, int batch)
-    {
-        string[] due;
-        lock (m_InstalledArrivals)
-        {
-            if (path is not null)
-            {
-                m_InstalledArrivals.Add(path);
-            }
-
-            if (m_InstalledArrivals.Count < batch)
-            {
-                return;
-            }
-
-            due = m_InstalledArrivals.ToArray();
-            m_InstalledArrivals.Clear();
-        }
-
-        foreach (var file in due)
-        {
-            ResourceFileChecks.TryDelete(file);
         }
     }
 
@@ -520,81 +242,6 @@ public sealed partial class ResourceComponent
     private bool IsCurrent(ResourceState state) => m_States.TryGetValue(state.Name, out var current) && ReferenceEquals(current, state);
 
     private void Fire(GameEventArgs e) => EventComponent.FireOrRelease(this, e);
-
-    /// <summary>Without a checked list: the read-write one if readable, else the packaged one, else none.</summary>
-    private ResourceVersionList ReadFallbackList()
-    {
-        foreach (var path in new[] { ReadWriteListPath, Path.Combine(ReadOnlyPath, ResourceVersionListSerializer.LocalFileName) })
-        {
-            try
-            {
-                if (File.Exists(path))
-                {
-                    return ResourceVersionListSerializer.Read(File.ReadAllBytes(path));
-                }
-            }
-            catch (Exception ex) when (ex is FrameworkException or IOException or UnauthorizedAccessException)
-            {
-                FrameworkLog.Warning($"Resource version list '{path}' is unreadable: {ex.Message}");
-            }
-        }
-
-        return new ResourceVersionList();
-    }
-
-    /// <summary>Counts the files under a root that the list does not name, and removes them when asked.</summary>
-    private static int RemoveUnlisted<T>(string root, Dictionary<string, T> listed, bool delete)
-    {
-        if (!Directory.Exists(root))
-        {
-            return 0;
-        }
-
-        var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToList())
-        {
-            var name = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (listed.ContainsKey(name))
-            {
-                continue;
-            }
-
-            if (delete)
-            {
-                ResourceFileChecks.TryDelete(file);
-            }
-
-            removed++;
-        }
-
-        return removed;
-    }
-
-    private static void TryDeleteFolder(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
-    /// <summary>Where a resource's checked copy was found.</summary>
-    private enum CopyArea
-    {
-        None,
-        Pending,
-        ReadWrite,
-        ReadOnly,
-    }
 
     /// <summary>User data of one resource download attempt.</summary>
     private sealed record ResourceDownload(ResourceState State, int RetryCount);

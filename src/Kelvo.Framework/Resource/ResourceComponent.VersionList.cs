@@ -45,7 +45,7 @@ public sealed partial class ResourceComponent
     /// <summary>
     /// Downloads the version list that "ResourceVersion.txt" describes, checks its compressed and uncompressed
     /// length and CRC-32, and only then puts it in the pending area and in use; it moves into place with the
-    /// resources installed against it (<see cref="PromotePending"/>). The callbacks come on the main thread.
+    /// resources installed against it when the whole update is complete. The callbacks come on the main thread.
     /// </summary>
     public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListZipLength, int versionListZipHashCode, UpdateVersionListCallbacks updateVersionListCallbacks)
     {
@@ -64,7 +64,7 @@ public sealed partial class ResourceComponent
         var job = new VersionListDownload(
             new ResourceVersionListDescription(versionListLength, versionListHashCode, versionListZipLength, versionListZipHashCode),
             updateVersionListCallbacks);
-        download.AddDownload(staging, uri, versionListZipLength > 0 ? versionListZipLength : 0, job);
+        download.AddDownload(staging, uri, Math.Max(versionListZipLength, 1), job);
     }
 
     private string RemoteUri(string relativeName)

@@ -7,8 +7,9 @@ namespace Kelvo.Framework;
 /// with its check and update, resource groups and their update, and asset loading by name.
 /// </summary>
 /// <remarks>
-/// All state is touched on the main thread; file checks, decompression and installs run on the thread pool and
-/// post their results back to the frame queue, so the main thread never waits on the disk or the network.
+/// All state is touched on the main thread; file checks and list installs run on the thread pool, resource
+/// installs on the install threads (<see cref="ResourceInstaller"/>), and all post their results back to the frame
+/// queue, so the main thread never waits on the disk or the network.
 /// </remarks>
 public sealed partial class ResourceComponent : FrameworkComponent, IResourceManager
 {
@@ -172,7 +173,7 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
     protected override void OnDestroy()
     {
         Unsubscribe();
-        StopInstalls();
+        m_Installer.Stop();
         base.OnDestroy();
     }
 
@@ -188,8 +189,6 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
     private string ReadOnlyResourceRoot => Path.Combine(ReadOnlyPath, ResourceVersionListSerializer.ResourceFolderName);
 
     private string ReadWriteResourceRoot => Path.Combine(ReadWritePath, ResourceVersionListSerializer.ResourceFolderName);
-
-    private string PendingPath => Path.Combine(ReadWritePath, PendingFolderName);
 
     private string PendingResourceRoot => Path.Combine(PendingPath, ResourceVersionListSerializer.ResourceFolderName);
 
@@ -230,7 +229,7 @@ public sealed partial class ResourceComponent : FrameworkComponent, IResourceMan
 
     /// <summary>
     /// Makes a list the content in use: one state per resource (not yet checked), and its groups. A pending list
-    /// is checked and updated against the pending area until <see cref="PromotePending"/> moves it into place.
+    /// is checked and updated against the pending area until the update moves it into place (<see cref="AcceptPending"/>).
     /// </summary>
     private void UseVersionList(ResourceVersionList list, bool pending = false)
     {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
+using Kelvo.Engine;
 
 namespace Kelvo.Framework;
 
@@ -9,6 +10,7 @@ namespace Kelvo.Framework;
 /// Thousands of small files pass through here, so each is read once: the CRC-32 of the compressed bytes is taken
 /// while they stream into the inflater, the streams have no buffers of their own (a pooled one serves every
 /// read and write), and a file costs one rename and one unlink, the unlinks done in batches by the caller.
+/// Files of a new set are not flushed one by one: the update flushes them all at once before it commits.
 /// </remarks>
 internal static class ResourceFileChecks
 {
@@ -58,10 +60,11 @@ internal static class ResourceFileChecks
     /// <summary>
     /// Decompresses a downloaded compressed file beside the target, checking the compressed length and CRC-32
     /// and those of the result as the bytes stream (inflation stops as soon as it passes <paramref name="length"/>),
-    /// and only then moves it into place. Returns an error text, or null on success. A downloaded file that
-    /// fails is removed; one that was installed is left to the caller, which removes them in batches.
+    /// and only then moves it into place, its data flushed first when <paramref name="flush"/> is set. Returns an
+    /// error text, or null on success. A downloaded file that fails is removed; one that was installed is left to
+    /// the caller, which removes them in batches.
     /// </summary>
-    public static string? InstallCompressed(string downloaded, string target, long compressedLength, int compressedHashCode, long length, int hashCode)
+    public static string? InstallCompressed(string downloaded, string target, long compressedLength, int compressedHashCode, long length, int hashCode, bool flush)
     {
         var temp = target + ".tmp";
         var moved = false;
@@ -78,7 +81,7 @@ internal static class ResourceFileChecks
             var crc = new Crc32();
             long written = 0;
             string? inflateError = null;
-            using (var output = CreateTemp(temp))
+            using (var output = Disk.CreateNew(temp))
             {
                 try
                 {
@@ -101,6 +104,11 @@ internal static class ResourceFileChecks
                 {
                     inflateError = "Downloaded file is not GZip data: " + ex.Message;
                 }
+
+                if (flush && inflateError is null)
+                {
+                    Disk.Flush(output);
+                }
             }
 
             // The compressed check covers the whole file (its length is known), so it is told first, as before.
@@ -121,7 +129,7 @@ internal static class ResourceFileChecks
                 return $"Decompressed data does not match: {written} bytes with hash code {actual}, expected {length} bytes with hash code {hashCode}.";
             }
 
-            File.Move(temp, target, overwrite: true);
+            Disk.Move(temp, target);
             moved = true;
             return null;
         }
@@ -138,8 +146,8 @@ internal static class ResourceFileChecks
             ArrayPool<byte>.Shared.Return(buffer);
             if (!moved)
             {
-                TryDelete(temp);
-                TryDelete(downloaded);
+                Disk.TryDelete(temp);
+                Disk.TryDelete(downloaded);
             }
         }
     }
@@ -189,8 +197,8 @@ internal static class ResourceFileChecks
             }
 
             validate(bytes);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(downloaded, target, overwrite: true);
+            Disk.CreateFolder(Path.GetDirectoryName(target)!);
+            Disk.Move(downloaded, target);
             return null;
         }
         catch (InvalidDataException ex)
@@ -215,7 +223,7 @@ internal static class ResourceFileChecks
         }
         finally
         {
-            TryDelete(downloaded);
+            Disk.TryDelete(downloaded);
         }
     }
 
@@ -252,47 +260,9 @@ internal static class ResourceFileChecks
         }
     }
 
-    public static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
     // Resource files are small: a read-ahead hint per file would be one more system call and no gain.
     private static FileStream OpenRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-
-    /// <summary>
-    /// Creates a new file, and its folder only when missing: thousands of files share a few folders. A new file,
-    /// not a truncated one: truncating makes ext4 write the data out at close (measured: twice the cost of a create).
-    /// </summary>
-    private static FileStream CreateTemp(string path)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-            }
-            catch (DirectoryNotFoundException) when (attempt < 2)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            }
-            catch (IOException) when (attempt < 2 && File.Exists(path))
-            {
-                // Left by an install that was cut off.
-                File.Delete(path);
-            }
-        }
-    }
 
     private static int HashOf(Crc32 crc) => unchecked((int)crc.GetCurrentHashAsUInt32());
 

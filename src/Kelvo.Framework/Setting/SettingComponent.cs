@@ -7,7 +7,8 @@ namespace Kelvo.Framework;
 /// <summary>
 /// The settings store: string-keyed values persisted to a JSON file in the persistent data folder. Each change
 /// is written through atomically, so a killed process keeps either the old or the new value. An unreadable
-/// file is set aside and the store starts empty.
+/// file is set aside and the store starts empty. A write that fails (a read-only or full folder) is logged and
+/// leaves the values in use for the run: playing never needs the store to be writable.
 /// </summary>
 public sealed class SettingComponent : FrameworkComponent
 {
@@ -19,6 +20,11 @@ public sealed class SettingComponent : FrameworkComponent
     public string FilePath => Path.Combine(Application.PersistentDataPath, m_FileName);
 
     public int Count => m_Values.Count;
+
+    /// <summary>False while the file lacks a change because its last write failed.</summary>
+    public bool IsSaved { get; private set; } = true;
+
+    private string? m_LastSaveError;
 
     protected override void Wake()
     {
@@ -45,9 +51,9 @@ public sealed class SettingComponent : FrameworkComponent
             var aside = path + ".unreadable";
             try
             {
-                File.Move(path, aside, overwrite: true);
+                Disk.Move(path, aside);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
             }
 
@@ -59,8 +65,25 @@ public sealed class SettingComponent : FrameworkComponent
 
     public bool Save()
     {
-        AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(m_Values, new JsonSerializerOptions { WriteIndented = true }));
-        return true;
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(m_Values, new JsonSerializerOptions { WriteIndented = true }));
+            IsSaved = true;
+            m_LastSaveError = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            IsSaved = false;
+            // Once per cause: a store that can not be written must not fill the log.
+            if (ex.Message != m_LastSaveError)
+            {
+                m_LastSaveError = ex.Message;
+                FrameworkLog.Error($"Settings file '{FilePath}' could not be written: {ex.Message}");
+            }
+
+            return false;
+        }
     }
 
     public bool HasSetting(string settingName) => m_Values.ContainsKey(settingName);
@@ -87,6 +110,11 @@ public sealed class SettingComponent : FrameworkComponent
 
     public void SetString(string settingName, string value)
     {
+        if (m_Values.TryGetValue(settingName, out var old) && old == value)
+        {
+            return;
+        }
+
         m_Values[settingName] = value;
         Save();
     }

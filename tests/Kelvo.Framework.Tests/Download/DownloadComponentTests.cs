@@ -215,7 +215,7 @@ public sealed class DownloadComponentTests : IDisposable
         Assert.Equal("failure", done.Kind);
         Assert.Contains("refused", done.ErrorMessage);
         Assert.False(File.Exists(Path.GetFullPath(local)));
-        Assert.False(File.Exists(Path.GetFullPath(local) + ".download"));
+        AssertNoLeftovers(Path.GetFullPath(local));
         Assert.Equal(0, m_H.Site.Host.Requests.Count("Android/x.txt"));
     }
 
@@ -229,7 +229,7 @@ public sealed class DownloadComponentTests : IDisposable
         Assert.True(m_H.Engine.PumpUntil(() => m_H.Seen.Any(s => s.Kind == "update")));
 
         Assert.True(m_H.Download.RemoveDownload(id));
-        Assert.True(m_H.Engine.PumpUntil(() => m_H.Download.WorkingAgentCount == 0 && !File.Exists(target + ".download")));
+        Assert.True(m_H.Engine.PumpUntil(() => m_H.Download.WorkingAgentCount == 0 && !Directory.EnumerateFiles(Path.GetDirectoryName(target)!, "*.download").Any()));
         m_H.Engine.Steps(3);
 
         Assert.DoesNotContain(m_H.Seen, s => s.Kind is "success" or "failure");

@@ -61,15 +61,11 @@ public sealed class ResourceComponentTests : IDisposable
         return result!.Value;
     }
 
-    /// <summary>Moves the pending list and resources into place, as the update does once every kind is complete.</summary>
+    /// <summary>Moves the pending list and resources into place and accepts them, as the update does once it commits.</summary>
     private void Promote()
     {
-        var done = false;
-        string? error = null;
-        m_H.Resource.BeginPromotion();
-        m_H.Resource.PromotePending(e => (done, error) = (true, e));
-        Assert.True(m_H.Engine.PumpUntil(() => done));
-        Assert.Null(error);
+        PendingSet.MoveInto(m_H.Resource.PendingPath, m_H.Resource.ReadWritePath, [ResourceVersionListSerializer.LocalFileName]);
+        m_H.Resource.AcceptPending();
     }
 
     private string Pending(string name) => Path.Combine(m_H.Resource.ReadWritePath, ResourceComponent.PendingFolderName, "Resources", name);

@@ -48,7 +48,7 @@ public sealed class ResourceFileChecksTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         var error = versionList
             ? ResourceFileChecks.InstallChecked(downloaded, target, bomb.Length, Utility.Verifier.GetCrc32(bomb), Recorded, 1, _ => validated = true)
-            : ResourceFileChecks.InstallCompressed(downloaded, target, bomb.Length, Utility.Verifier.GetCrc32(bomb), Recorded, 1);
+            : ResourceFileChecks.InstallCompressed(downloaded, target, bomb.Length, Utility.Verifier.GetCrc32(bomb), Recorded, 1, flush: false);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal($"Decompressed data is longer than {Recorded} bytes.", error);
@@ -72,7 +72,7 @@ public sealed class ResourceFileChecksTests : IDisposable
 
         string? Install(byte[] file, int zipLength, int zipHashCode, int length, int hashCode) => versionList
             ? ResourceFileChecks.InstallChecked(Downloaded(file), target, zipLength, zipHashCode, length, hashCode, _ => { })
-            : ResourceFileChecks.InstallCompressed(Downloaded(file), target, zipLength, zipHashCode, length, hashCode);
+            : ResourceFileChecks.InstallCompressed(Downloaded(file), target, zipLength, zipHashCode, length, hashCode, flush: false);
 
         var corrupt = zip.ToArray();
         corrupt[^10] ^= 0x40;

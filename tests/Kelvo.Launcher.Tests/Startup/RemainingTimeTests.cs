@@ -101,6 +101,7 @@ public sealed class RemainingTimeTests : IDisposable
         // Engine time moves by one frame's limit only, so the frames below keep it in step with the download time.
         m_World.Engine.Step(2);
         download.Timeout = 0.5f;
+        download.LowSpeedLimit = 0;
         m_World.Faults.Stall(ServerResource(ArrivingName, arriving));
         m_World.Faults.Stall(ServerResource(StalledName, stalled));
         m_World.Press(confirm: true, seconds: 0);

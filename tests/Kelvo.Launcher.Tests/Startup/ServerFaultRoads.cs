@@ -246,8 +246,8 @@ public abstract class ServerFaultRoads : IDisposable
     }
 
     /// <summary>
-    /// A kill while version 2's resources move into place (the file moved, the list not yet): the next start,
-    /// with no server at all, finishes the move and runs version 2 whole.
+    /// A kill while version 2's resources move into place after the commit (the file moved, the list not yet): the
+    /// next start, with no server at all, finishes the move from the commit record and runs version 2 whole.
     /// </summary>
     protected void RunResourceMoveCutShortByAKill()
     {
@@ -268,8 +268,14 @@ public abstract class ServerFaultRoads : IDisposable
 
         var pending = Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName);
         TestContent.Write(Path.Combine(pending, ResourceVersionListSerializer.LocalFileName), File.ReadAllBytes(listPath));
-        File.WriteAllBytes(Path.Combine(pending, PendingSet.MarkerName), []);
         File.WriteAllBytes(listPath, v1List);
+        var record = new CommitRecord
+        {
+            ResourceVersion = 2,
+            LastVersionCfg = LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey),
+            Moves = [new CommitMove { From = ResourceComponent.PendingFolderName, Last = [ResourceVersionListSerializer.LocalFileName] }],
+        };
+        File.WriteAllBytes(Path.Combine(m_World.ReadWrite, CommitRecord.FileName), record.ToBytes());
 
         m_World.Faults.RefuseConnections = true;
         m_World.Restart(NetworkReachability.NotReachable);
@@ -280,6 +286,7 @@ public abstract class ServerFaultRoads : IDisposable
         Assert.Equal(2, RunningExtraVersion());
         Assert.Equal(2, RunningResourceVersion());
         Assert.False(Directory.Exists(pending));
+        Assert.False(File.Exists(Path.Combine(m_World.ReadWrite, CommitRecord.FileName)));
         AssertSameFiles(v2Files, FinalContentFiles());
     }
 

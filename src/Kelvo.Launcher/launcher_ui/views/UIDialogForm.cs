@@ -16,6 +16,9 @@ public class UIDialogForm : UIBaseForm
     private Text? m_Txt_Other;
     private DialogParams? m_DialogParams;
 
+    // Counts openings, so a button whose action opened the next dialog leaves that one on screen.
+    private int m_Openings;
+
     protected override void Wake()
     {
         OnInit(this);
@@ -51,6 +54,7 @@ public class UIDialogForm : UIBaseForm
         }
 
         var dialogParams = (DialogParams)userData;
+        m_Openings++;
         m_DialogParams = dialogParams;
         m_Txt_Tilte!.text = dialogParams.Title ?? string.Empty;
         m_Txt_Content!.text = dialogParams.Message ?? string.Empty;
@@ -66,21 +70,20 @@ public class UIDialogForm : UIBaseForm
     {
     }
 
-    private void OnClickSure()
-    {
-        m_DialogParams?.OnClickConfirm?.Invoke(m_DialogParams.UserData!);
-        SceneObject.SetActive(false);
-    }
+    private void OnClickSure() => Press(m_DialogParams?.OnClickConfirm);
 
-    private void OnClickCancel()
-    {
-        m_DialogParams?.OnClickCancel?.Invoke(m_DialogParams.UserData!);
-        SceneObject.SetActive(false);
-    }
+    private void OnClickCancel() => Press(m_DialogParams?.OnClickCancel);
 
-    private void OnClickOther()
+    private void OnClickOther() => Press(m_DialogParams?.OnClickOther);
+
+    /// <summary>Calls the button's action, then hides the view, unless the action opened another dialog.</summary>
+    private void Press(Action<object>? action)
     {
-        m_DialogParams?.OnClickOther?.Invoke(m_DialogParams.UserData!);
-        SceneObject.SetActive(false);
+        var opening = m_Openings;
+        action?.Invoke(m_DialogParams!.UserData!);
+        if (m_Openings == opening)
+        {
+            SceneObject.SetActive(false);
+        }
     }
 }

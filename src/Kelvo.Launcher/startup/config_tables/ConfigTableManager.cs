@@ -32,30 +32,12 @@ public sealed class ConfigTableManager
 
     /// <summary>
     /// Set once the version check has downloaded a version file into the pending folder: the list is read from
-    /// there and the tables download into it, until <see cref="PromotePendingVersion"/> moves the whole set.
+    /// there and the tables download into it, until the update commits and moves the whole set (<see cref="UpdateTransaction"/>).
     /// </summary>
     internal bool UsePendingVersion { get; set; }
 
-    /// <summary>Marks a completed pending set for its move, so a kill from here on finishes it at the next start.</summary>
-    internal void BeginPromotion()
-    {
-        if (UsePendingVersion)
-        {
-            ConfigVersionStaging.BeginPromotion();
-        }
-    }
-
-    /// <summary>Moves a completed pending set into place; nothing without one.</summary>
-    internal void PromotePendingVersion()
-    {
-        if (!UsePendingVersion)
-        {
-            return;
-        }
-
-        ConfigVersionStaging.Promote();
-        UsePendingVersion = false;
-    }
+    /// <summary>The version of the downloaded (or pending) list as the last check read it; null before one.</summary>
+    internal string? ReadWriteConfigVersion => m_ReadWriteConfigVersion;
 
     public ConfigTableManager()
     {
@@ -388,9 +370,9 @@ public sealed class ConfigTableManager
     {
         try
         {
-            if (!string.IsNullOrEmpty(downloadPath) && File.Exists(downloadPath))
+            if (!string.IsNullOrEmpty(downloadPath))
             {
-                File.Delete(downloadPath);
+                Kelvo.Engine.Disk.Delete(downloadPath);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -34,33 +34,12 @@ public sealed partial class AssembliesManager
 
     /// <summary>
     /// Set once the version check has verified a downloaded set in the pending folder: the lists are read from
-    /// there and the update downloads into it, until <see cref="PromotePendingVersion"/> moves the whole set.
+    /// there and the update downloads into it, until the update commits and moves the whole set (<see cref="UpdateTransaction"/>).
     /// </summary>
     internal bool UsePendingVersion { get; set; }
 
     /// <summary>The folder the downloaded list, its manifest and newly downloaded files are taken from.</summary>
     private string UpdateFolder => UsePendingVersion ? AssembliesVersionStaging.PendingFolder : ReadWriteAssemblyFolder;
-
-    /// <summary>Marks a completed pending set for its move, so a kill from here on finishes it at the next start.</summary>
-    internal void BeginPromotion()
-    {
-        if (UsePendingVersion)
-        {
-            AssembliesVersionStaging.BeginPromotion();
-        }
-    }
-
-    /// <summary>Moves a completed pending set into place and accepts it; nothing without one.</summary>
-    internal void PromotePendingVersion()
-    {
-        if (!UsePendingVersion)
-        {
-            return;
-        }
-
-        AssembliesVersionStaging.Promote();
-        UsePendingVersion = false;
-    }
 
     public AssembliesManager()
     {
@@ -499,10 +478,7 @@ public sealed partial class AssembliesManager
     {
         try
         {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
+            Kelvo.Engine.Disk.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -77,12 +77,12 @@ internal static class AssemblyTrust
         return manifest;
     }
 
-    /// <summary>Remembers the manifest version, so that an older one is refused from now on.</summary>
-    public static void Accept(AssembliesManifest manifest)
+    /// <summary>Remembers a manifest version, so that an older one is refused from now on.</summary>
+    public static void Accept(long version)
     {
-        if (manifest.Version > AcceptedVersion)
+        if (version > AcceptedVersion)
         {
-            GameEntryMain.Setting?.SetString(AcceptedVersionKey, manifest.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            GameEntryMain.Setting?.SetString(AcceptedVersionKey, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -28,19 +28,29 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     private bool m_VersionListInFlight;
     private bool m_ResourceStepDeferred;
 
+    // The version-file downloads of this pass, removed when it leaves: a later pass never sees them.
+    private readonly List<int> m_VersionDownloads = new();
+
+    // A committed update that could not be put in place: no set is whole, so nothing may start.
+    private string? m_UnfinishedUpdate;
+
     public override bool UseNativeDialog => true;
 
     /// <summary>The user data of a version-file download.</summary>
     public sealed class CheckData
     {
-        public CheckData(ResourcesType checkType, string relativePath, string? remotePath = null)
+        public CheckData(ResourcesType checkType, string relativePath, string? remotePath = null, int pass = 0)
         {
             CheckType = checkType;
             RelativePath = relativePath;
             RemotePath = remotePath ?? relativePath;
+            Pass = pass;
         }
 
         public ResourcesType CheckType { get; }
+
+        /// <summary>The pass that started the download; another pass's answers are not its own.</summary>
+        internal int Pass { get; }
 
         /// <summary>The file's path relative to the read-write area.</summary>
         internal string RelativePath { get; }
@@ -65,24 +75,32 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionInfos.Add(ResourcesType.Assemblies, new CheckVersionInfo(ResourcesType.Assemblies, 0, false, false));
         GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
         GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
-        try
-        {
-            ConfigVersionStaging.ResumePromotion();
-            AssembliesVersionStaging.ResumePromotion();
-            GameEntryMain.Resource.ResumePromotion();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
-        {
-            FrameworkLog.Error("Can not finish moving a downloaded set into place: {0}", ex.Message);
-        }
 
-        // What an earlier pass left pending is stale: this pass brings its own resource list, or runs the accepted one.
-        GameEntryMain.Resource.DiscardPending();
+        // An update that committed and was cut short is finished before anything reads a set.
+        m_UnfinishedUpdate = UpdateTransaction.Resume();
+        if (m_UnfinishedUpdate is not null)
+        {
+            OpenFailureDialog(m_UnfinishedUpdate, string.Empty, UpdateTransaction.RecordPath);
+            return;
+        }
 
         GameEntryMain.Resource.UpdatePrefixUri = KelvoSettingsUtils.GetResDownLoadPath(string.Empty);
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
+            UpdateTransaction.Discard();
             OfflineRoad();
+            return;
+        }
+
+        // What an earlier pass left pending never committed: this pass downloads into empty pending folders.
+        try
+        {
+            UpdateTransaction.Begin();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full persistent folder: say so and end the check instead of waiting for ever.
+            OpenFailureDialog("Can not start an update in '" + GameEntryMain.Resource.ReadWritePath + "': " + ex.Message, string.Empty, GameEntryMain.Resource.ReadWritePath);
             return;
         }
 
@@ -122,6 +140,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
         base.OnLeave(procedureOwner, isShutdown);
+        foreach (var serialId in m_VersionDownloads)
+        {
+            GameEntryMain.Download.RemoveDownload(serialId);
+        }
+
+        m_VersionDownloads.Clear();
         m_CheckVersionInfos.Clear();
         GameEntryMain.Event.Unsubscribe(DownloadSuccessEventArgs.EventId, OnDownloadSuccess);
         GameEntryMain.Event.Unsubscribe(DownloadFailureEventArgs.EventId, OnDownloadFailure);
@@ -145,56 +169,35 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (kind == ResourcesType.Resources)
         {
             var relative = RelativePath(kind);
-            AddVersionDownload(relative, relative, new CheckData(kind, relative));
+            AddVersionDownload(relative, relative, new CheckData(kind, relative, pass: m_Pass));
             return;
         }
 
         if (kind == ResourcesType.Config)
         {
-            // Into the pending folder: the accepted list stays in place until the whole update is complete.
-            try
-            {
-                ConfigVersionStaging.Reset();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                OpenFailureDialog("Can not reset '" + ConfigVersionStaging.PendingFolder + "': " + ex.Message, string.Empty, ConfigVersionStaging.PendingFolder);
-                return;
-            }
-
+            // Into the pending folder: the accepted list stays in place until the whole update commits.
             var pending = ConfigVersionStaging.PendingVersionRelativePath;
             var remote = RelativePath(kind);
-            AddVersionDownload(pending, remote, new CheckData(kind, pending, remote));
+            AddVersionDownload(pending, remote, new CheckData(kind, pending, remote, m_Pass));
             return;
         }
 
         // The assembly version file comes with its signed manifest, all into the pending folder.
         m_PendingAssemblyFiles.Clear();
-        try
-        {
-            AssembliesVersionStaging.Reset();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A read-only or full persistent folder: say so and end the check instead of waiting for ever.
-            OpenFailureDialog("Can not reset '" + AssembliesVersionStaging.PendingFolder + "': " + ex.Message, string.Empty, AssembliesVersionStaging.PendingFolder);
-            return;
-        }
-
         foreach (var name in AssembliesVersionStaging.FileNames)
         {
             var local = AssembliesVersionStaging.PendingRelativePath(name);
             m_PendingAssemblyFiles.Add(local);
             var remote = AssembliesVersionStaging.RemoteRelativePath(name);
-            AddVersionDownload(local, remote, new CheckData(kind, local, remote));
+            AddVersionDownload(local, remote, new CheckData(kind, local, remote, m_Pass));
         }
     }
 
-    private static void AddVersionDownload(string localRelative, string remoteRelative, CheckData data)
+    private void AddVersionDownload(string localRelative, string remoteRelative, CheckData data)
     {
         // Each of these files is read whole later: a body past the cap fails like any other download.
         var local = Path.Combine(GameEntryMain.Resource.ReadWritePath, localRelative);
-        GameEntryMain.Download.AddDownload(local, KelvoSettingsUtils.GetResDownLoadPath(remoteRelative), VersionFileMaxLength, data);
+        m_VersionDownloads.Add(GameEntryMain.Download.AddDownload(local, KelvoSettingsUtils.GetResDownLoadPath(remoteRelative), VersionFileMaxLength, data));
     }
 
     private static long VersionFileMaxLength => Math.Max(1, KelvoSettingsUtils.KelvoGlobalSettings.VersionFileMaxLength);
@@ -202,7 +205,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     private void OnDownloadSuccess(object? sender, GameEventArgs e)
     {
         var ne = (DownloadSuccessEventArgs)e;
-        if (m_CheckVersionFailure || ne.UserData is not CheckData data)
+        if (m_CheckVersionFailure || ne.UserData is not CheckData data || data.Pass != m_Pass)
         {
             return;
         }
@@ -251,7 +254,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             case ResourcesType.Assemblies:
                 try
                 {
-                    AssembliesVersionStaging.Verify();
+                    _ = AssembliesVersionStaging.Verify();
                     GameEntryMain.Assemblies.Manager.UsePendingVersion = true;
                 }
                 catch (Exception ex) when (ex is AssemblyTrustException or IOException or UnauthorizedAccessException)
@@ -299,7 +302,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     private void OnDownloadFailure(object? sender, GameEventArgs e)
     {
         var ne = (DownloadFailureEventArgs)e;
-        if (m_CheckVersionFailure || ne.UserData is not CheckData data)
+        if (m_CheckVersionFailure || ne.UserData is not CheckData data || data.Pass != m_Pass)
         {
             return;
         }
@@ -453,17 +456,21 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     /// </summary>
     private void SkipThisVersion()
     {
+        if (m_UnfinishedUpdate is not null)
+        {
+            // Neither the accepted set nor the new one is whole: nothing can start until the update is finished.
+            FrameworkLog.Error("The game can not start and the application quits: {0}", m_UnfinishedUpdate);
+            Application.Quit();
+            return;
+        }
+
         foreach (var pair in m_CheckVersionInfos)
         {
             pair.Value.UpdateVersionFlag = false;
             pair.Value.LatestComplete = false;
         }
 
-        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
-        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
-        AssembliesVersionStaging.Discard();
-        ConfigVersionStaging.Discard();
-        GameEntryMain.Resource.DiscardPending();
+        UpdateTransaction.Discard();
         OfflineRoad();
     }
 

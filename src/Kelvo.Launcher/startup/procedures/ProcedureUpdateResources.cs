@@ -49,7 +49,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 
     private float m_LastUpdateTime;
     private bool m_NoticeUpdate;
-    private PromotionStep m_Promotion;
+    private CommitStep m_Commit;
     private readonly OrderedTable<ResourcesType, UpdateResourceInfo> m_UpdateResourceInfos = new();
     private long m_UpdateTotalZipLength;
     private readonly LinkedList<UpdateInfoData> m_UpdateInfoDatas = new();
@@ -63,10 +63,10 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 
     public override bool UseNativeDialog => true;
 
-    private enum PromotionStep
+    private enum CommitStep
     {
         None,
-        Moving,
+        Committing,
         Done,
         Failed,
     }
@@ -92,7 +92,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_NoticeUpdate = false;
-        m_Promotion = PromotionStep.None;
+        m_Commit = CommitStep.None;
         m_UpdateResourceInfos.Clear();
         m_UpdateResourceInfos.Add(ResourcesType.Resources, new UpdateResourceInfo(ResourcesType.Resources, false, false, false, 0, 0));
         m_UpdateResourceInfos.Add(ResourcesType.Config, new UpdateResourceInfo(ResourcesType.Config, false, false, false, 0, 0));
@@ -163,78 +163,38 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             }
         }
 
-        if (m_Promotion == PromotionStep.Moving)
+        if (m_Commit == CommitStep.None)
         {
-            return;
+            Commit();
         }
 
-        if (m_Promotion == PromotionStep.None && !StartPromotion())
-        {
-            return;
-        }
-
-        if (m_Promotion == PromotionStep.Done)
+        if (m_Commit == CommitStep.Done)
         {
             ChangeState<ProcedureLoadAssembly>(procedureOwner);
         }
     }
 
     /// <summary>
-    /// The new tables, assembly set and resources take the place of the last runnable ones only now that every
-    /// kind is complete. All three are marked before anything moves and the record is accepted then, so a kill
-    /// from here on finishes the whole set at the next start, never one kind of it. The resources move on an
-    /// install thread (thousands of files); false when the promotion failed and the failure dialog is showing.
+    /// Every kind is complete: the pending record and the sets downloaded against it become the accepted ones in
+    /// one commit (<see cref="UpdateTransaction"/>), so a kill from here on finishes the whole set at the next start,
+    /// never one kind of it. The moves run off the main thread; a failure opens the failure dialog.
     /// </summary>
-    private bool StartPromotion()
+    private void Commit()
     {
-        try
-        {
-            GameEntryMain.Assemblies.Manager.BeginPromotion();
-            GameEntryMain.ConfigTable.Manager.BeginPromotion();
-            GameEntryMain.Resource.BeginPromotion();
-            var setting = GameEntryMain.Setting;
-            setting.SetString(ProcedureCheckVersion.LastVersionCfgKey, setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty));
-            GameEntryMain.ConfigTable.Manager.PromotePendingVersion();
-            GameEntryMain.Assemblies.Manager.PromotePendingVersion();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssemblyTrustException)
-        {
-            PromotionFailed(ex.Message);
-            return false;
-        }
-
-        m_Promotion = PromotionStep.Moving;
-        GameEntryMain.Resource.PromotePending(error =>
+        m_Commit = CommitStep.Committing;
+        var record = GameEntryMain.Setting.GetString(ProcedureCheckVersion.PreLastVersionCfgKey, string.Empty);
+        UpdateTransaction.Commit(record, error =>
         {
             if (error is null)
             {
-                m_Promotion = PromotionStep.Done;
+                m_Commit = CommitStep.Done;
+                return;
             }
-            else
-            {
-                PromotionFailed(error);
-            }
+
+            m_Commit = CommitStep.Failed;
+            Logger.Error("Can not move the downloaded content into place: " + error);
+            OpenFailureDialog(NetworkFailureText);
         });
-        return m_Promotion == PromotionStep.Done;
-    }
-
-    private void PromotionFailed(string error)
-    {
-        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
-        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
-        Logger.Error("Can not move the downloaded content into place: " + error);
-        OpenFailureDialog(NetworkFailureText);
-        MarkIncomplete();
-        m_Promotion = PromotionStep.Failed;
-    }
-
-    /// <summary>Keeps the gate shut after a failed promotion: the failure dialog is the only way on.</summary>
-    private void MarkIncomplete()
-    {
-        foreach (var pair in m_UpdateResourceInfos)
-        {
-            pair.Value.UpdateComplete = false;
-        }
     }
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)

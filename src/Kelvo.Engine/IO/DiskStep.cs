@@ -1,0 +1,21 @@
+namespace Kelvo.Engine;
+
+/// <summary>The kinds of change to the file system that <see cref="Disk"/> makes, one call each.</summary>
+public enum DiskStep
+{
+    CreateFile,
+    CreateFolder,
+    Rename,
+    Delete,
+    Flush,
+}
+
+/// <summary>
+/// Sees every step <see cref="Disk"/> is about to take, and may refuse it by throwing: a full disk, a read-only
+/// folder, or a process that ends at that step. Set per engine host (<see cref="Disk.Faults"/>), so tests side by
+/// side each see their own.
+/// </summary>
+public interface IDiskFaults
+{
+    void Before(DiskStep step, string path);
+}
