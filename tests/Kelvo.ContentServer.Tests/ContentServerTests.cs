@@ -56,6 +56,33 @@ public sealed class ContentServerTests
     }
 
     [Fact]
+    public async Task A_counted_status_fault_answers_only_the_first_requests()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        server.Host.Faults.SetStatus(AssemblyPath, 500, requests: 1);
+
+        using var first = await server.Client.GetAsync(AssemblyPath);
+        Assert.Equal(HttpStatusCode.InternalServerError, first.StatusCode);
+        Assert.Equal(ServerFixture.Payload, await server.Client.GetByteArrayAsync(AssemblyPath));
+    }
+
+    [Fact]
+    public async Task Drip_fault_sends_the_true_length_and_the_whole_file()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        server.Host.Faults.Drip("Android/ResourceVersion.txt", TimeSpan.FromMilliseconds(1));
+
+        using var response = await server.Client.GetAsync("Android/ResourceVersion.txt", HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        await body.CopyToAsync(received);
+
+        const string text = "{\"InternalResourceVersion\":3}";
+        Assert.Equal(text.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(received.ToArray()));
+    }
+
+    [Fact]
     public async Task Status_fault_can_answer_200_with_an_html_page_in_place_of_the_file()
     {
         await using var server = await ServerFixture.StartAsync();

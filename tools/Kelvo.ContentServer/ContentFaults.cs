@@ -16,15 +16,18 @@ public sealed class ContentFaults
     /// <summary>Raised (outside the lock) when <see cref="RefuseConnections"/> changes.</summary>
     internal event Action<bool>? RefuseConnectionsChanged;
 
-    /// <summary>Answers requests for <paramref name="path"/> with this status and body instead of the file.</summary>
-    public void SetStatus(string path, int statusCode, string? body = null, string contentType = "text/html; charset=utf-8")
+    /// <summary>
+    /// Answers the next <paramref name="requests"/> requests for <paramref name="path"/> (all of them by default)
+    /// with this status and body instead of the file.
+    /// </summary>
+    public void SetStatus(string path, int statusCode, string? body = null, string contentType = "text/html; charset=utf-8", int requests = int.MaxValue)
     {
         if (statusCode is < 100 or > 599)
         {
             throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "Not an HTTP status code.");
         }
 
-        AddRule(new PathRule(path, FaultKind.Status, int.MaxValue) { StatusCode = statusCode, Body = body, ContentType = contentType });
+        AddRule(new PathRule(path, FaultKind.Status, requests) { StatusCode = statusCode, Body = body, ContentType = contentType });
     }
 
     /// <summary>
@@ -54,10 +57,23 @@ public sealed class ContentFaults
         AddRule(new PathRule(path, FaultKind.Redirect, int.MaxValue) { StatusCode = statusCode, Body = location });
     }
 
-    /// <summary>Sends status 200 and the file's headers, then no body byte at all, until the client gives up.</summary>
-    public void Stall(string path)
+    /// <summary>
+    /// For the next <paramref name="requests"/> requests of the path (all of them by default), sends status 200 and
+    /// the file's headers, then no body byte at all, until the client gives up.
+    /// </summary>
+    public void Stall(string path, int requests = int.MaxValue)
     {
-        AddRule(new PathRule(path, FaultKind.Stall, int.MaxValue));
+        AddRule(new PathRule(path, FaultKind.Stall, requests));
+    }
+
+    /// <summary>
+    /// Sends the file with its true length, one byte every <paramref name="interval"/>: a transfer that never stalls
+    /// for long and never ends in reasonable time.
+    /// </summary>
+    public void Drip(string path, TimeSpan interval)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(interval, TimeSpan.Zero);
+        AddRule(new PathRule(path, FaultKind.Drip, int.MaxValue) { Interval = interval });
     }
 
     /// <summary>
@@ -147,7 +163,7 @@ public sealed class ContentFaults
                     _rules.RemoveAt(i);
                 }
 
-                return new FaultDecision(rule.Kind, rule.StatusCode, rule.Body, rule.ContentType, rule.DropAfterBytes);
+                return new FaultDecision(rule.Kind, rule.StatusCode, rule.Body, rule.ContentType, rule.DropAfterBytes, rule.Interval);
             }
         }
 
@@ -183,6 +199,8 @@ public sealed class ContentFaults
 
         public long DropAfterBytes { get; init; }
 
+        public TimeSpan Interval { get; init; }
+
         public bool Matches(string path) => Pattern.EndsWith('*')
             ? path.StartsWith(Pattern[..^1], StringComparison.Ordinal)
             : string.Equals(Pattern, path, StringComparison.Ordinal);
@@ -198,9 +216,10 @@ internal enum FaultKind
     Redirect,
     Stall,
     Oversize,
+    Drip,
 }
 
-internal readonly record struct FaultDecision(FaultKind Kind, int StatusCode, string? Body, string ContentType, long DropAfterBytes)
+internal readonly record struct FaultDecision(FaultKind Kind, int StatusCode, string? Body, string ContentType, long DropAfterBytes, TimeSpan Interval)
 {
-    public static FaultDecision None => new(FaultKind.None, 0, null, "", 0);
+    public static FaultDecision None => new(FaultKind.None, 0, null, "", 0, TimeSpan.Zero);
 }

@@ -77,6 +77,12 @@ internal sealed class ContentRequestHandler(string rootFullPath, ContentFaults f
             return;
         }
 
+        if (fault.Kind == FaultKind.Drip)
+        {
+            await DripAsync(info, response, fault.Interval, context.RequestAborted);
+            return;
+        }
+
         var limit = fault.Kind == FaultKind.DropMidBody ? Math.Min(fault.DropAfterBytes, info.Length) : info.Length;
         await using (var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true))
         {
@@ -159,6 +165,24 @@ internal sealed class ContentRequestHandler(string rootFullPath, ContentFaults f
                     await Task.Delay(wait, cancel);
                 }
             }
+        }
+    }
+
+    /// <summary>The file a byte at a time, one every <paramref name="interval"/>; stops when the client goes away.</summary>
+    private static async Task DripAsync(FileInfo info, HttpResponse response, TimeSpan interval, CancellationToken cancel)
+    {
+        var bytes = await File.ReadAllBytesAsync(info.FullName, cancel);
+        try
+        {
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                await response.Body.WriteAsync(bytes.AsMemory(i, 1), cancel);
+                await response.Body.FlushAsync(cancel);
+                await Task.Delay(interval, cancel);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
         }
     }
 
