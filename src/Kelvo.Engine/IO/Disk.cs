@@ -11,13 +11,17 @@ namespace Kelvo.Engine;
 /// </remarks>
 public static class Disk
 {
-    private static readonly HostLocal<FaultsHolder> s_Faults = new(() => new FaultsHolder());
+    private static readonly AsyncLocal<IDiskFaults?> s_Faults = new();
 
-    /// <summary>The current engine host's fault seam; none outside a host.</summary>
+    /// <summary>
+    /// The fault seam of the work that follows in this flow: everything started from here (a host's frames, its
+    /// transfers and install threads) sees it, even after its host has ended, as a process that has ended writes
+    /// nothing more. Tests side by side each set their own.
+    /// </summary>
     public static IDiskFaults? Faults
     {
-        get => EngineHost.Current is null ? null : s_Faults.Value.Faults;
-        set => s_Faults.Value.Faults = value;
+        get => s_Faults.Value;
+        set => s_Faults.Value = value;
     }
 
     /// <summary>A new file for writing, its folder made when missing; a file left under that name is replaced.</summary>
@@ -31,7 +35,9 @@ public static class Disk
             {
                 return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             }
-            catch (DirectoryNotFoundException) when (attempt < 2)
+            // A missing folder can also be told as a missing file: another thread made the folder between the
+            // failed open and the system's look at why it failed.
+            catch (IOException ex) when (attempt < 2 && ex is DirectoryNotFoundException or FileNotFoundException)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             }
@@ -180,10 +186,5 @@ public static class Disk
         }
     }
 
-    private static void Before(DiskStep step, string path) => Faults?.Before(step, Path.GetFullPath(path));
-
-    private sealed class FaultsHolder
-    {
-        public IDiskFaults? Faults;
-    }
+    private static void Before(DiskStep step, string path) => s_Faults.Value?.Before(step, Path.GetFullPath(path));
 }

@@ -12,8 +12,7 @@ public enum DiskStep
 
 /// <summary>
 /// Sees every step <see cref="Disk"/> is about to take, and may refuse it by throwing: a full disk, a read-only
-/// folder, or a process that ends at that step. Set per engine host (<see cref="Disk.Faults"/>), so tests side by
-/// side each see their own.
+/// folder, or a process that ends at that step (<see cref="Disk.Faults"/>).
 /// </summary>
 public interface IDiskFaults
 {

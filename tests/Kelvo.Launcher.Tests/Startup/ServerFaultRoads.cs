@@ -19,12 +19,17 @@ public abstract class ServerFaultRoads : IDisposable
 {
     private const long VersionFileCap = 64 * 1024;
     private const long Padding = 1 << 20;
-    private const float DownloadTimeoutSeconds = 1f;
 
     private const string CheckFailedText = "版本检查失败!请确认网络通畅.";
     private const string NetworkFailureText = "当前网络不可用，请检查是否连接可用wifi或移动网络";
 
     private readonly StartupWorld m_World = new();
+    private readonly VersionedContent m_Versions;
+
+    protected ServerFaultRoads()
+    {
+        m_Versions = new VersionedContent(m_World);
+    }
 
     public void Dispose() => m_World.Dispose();
 
@@ -112,17 +117,17 @@ public abstract class ServerFaultRoads : IDisposable
         m_World.PatchSettings("KelvoGlobalSettings", g => g["VersionFileMaxLength"] = VersionFileCap);
 
         // Version 1, installed and accepted.
-        Publish(1);
+        m_Versions.Publish(1);
         var acceptedRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        Assert.Equal(1, RunningExtraVersion());
+        Assert.True(m_Versions.RunToGame());
+        Assert.Equal(1, m_Versions.RunningExtraVersion());
         var acceptedManifest = LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey);
         Assert.Equal("1", acceptedManifest);
-        var v1Files = FinalContentFiles();
+        var v1Files = m_Versions.FinalContentFiles();
 
         // Version 2 on the server, with one fault.
-        Publish(2);
+        m_Versions.Publish(2);
         var newRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
         ApplyFault(fault, kind);
 
@@ -131,7 +136,7 @@ public abstract class ServerFaultRoads : IDisposable
         var seen = PumpToEnd();
         Assert.True(seen == end, $"ended in {seen}, expected {end}");
         AssertNoFileOverItsCap();
-        AssertSameFiles(v1Files, FinalContentFiles());
+        VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
         Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
         Assert.Equal(acceptedManifest, LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
 
@@ -142,10 +147,10 @@ public abstract class ServerFaultRoads : IDisposable
             Assert.Equal(["重新检查", "跳过此版本"], LauncherRun.DialogButtons());
             var calls = m_World.EntryCalls();
             m_World.Press(confirm: false);
-            Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+            Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), VersionedContent.Stuck());
             Assert.False(Application.QuitRequested);
-            Assert.Equal(1, RunningExtraVersion());
-            AssertSameFiles(v1Files, FinalContentFiles());
+            Assert.Equal(1, m_Versions.RunningExtraVersion());
+            VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
         }
         else
         {
@@ -161,28 +166,28 @@ public abstract class ServerFaultRoads : IDisposable
 
         // The server rolls back to version 1: it starts again, on version 1.
         m_World.Faults.ClearAll();
-        Publish(1);
+        m_Versions.Publish(1);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.Restart();
         m_World.LoadLauncher();
-        Assert.True(RunToGame(), Stuck());
-        Assert.Equal(1, RunningExtraVersion());
+        Assert.True(m_Versions.RunToGame(), VersionedContent.Stuck());
+        Assert.Equal(1, m_Versions.RunningExtraVersion());
 
         // Signing again gives another (equally valid) signature of the same manifest.
         var signature = "Assemblies/" + AssembliesManifest.SignatureFileName;
-        AssertSameFiles(v1Files, FinalContentFiles(), signature);
+        VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles(), signature);
         AssertNoFileOverItsCap();
     }
 
     protected void RunFailedUpdateThenNoServer(FileKind kind, bool resourcesChange)
     {
-        Publish(1);
+        m_Versions.Publish(1);
         var acceptedRecord = m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        var v1Files = FinalContentFiles();
+        Assert.True(m_Versions.RunToGame());
+        var v1Files = m_Versions.FinalContentFiles();
 
-        Publish(2, resources: resourcesChange);
+        m_Versions.Publish(2, resources: resourcesChange);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         ApplyFault(Fault.Error500, kind);
         m_World.Restart();
@@ -191,19 +196,19 @@ public abstract class ServerFaultRoads : IDisposable
         m_World.Press(confirm: true);
         Assert.True(m_World.Pump(() => Application.QuitRequested));
 
-        AssertSameFiles(v1Files, FinalContentFiles());
+        VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
 
         m_World.Faults.RefuseConnections = true;
         m_World.Restart(NetworkReachability.NotReachable);
         m_World.LoadLauncher();
         var calls = m_World.EntryCalls();
-        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), VersionedContent.Stuck());
         Assert.False(Application.QuitRequested);
-        Assert.Equal(1, RunningExtraVersion());
-        Assert.Equal(1, RunningResourceVersion());
+        Assert.Equal(1, m_Versions.RunningExtraVersion());
+        Assert.Equal(1, m_Versions.RunningResourceVersion());
         Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
         Assert.Equal("1", LauncherRun.Setting(AssemblyTrust.AcceptedVersionKey));
-        AssertSameFiles(v1Files, FinalContentFiles());
+        VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
     }
 
     /// <summary>
@@ -212,13 +217,13 @@ public abstract class ServerFaultRoads : IDisposable
     /// </summary>
     protected void RunSkipAfterTheResourceList()
     {
-        Publish(1);
+        m_Versions.Publish(1);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        var v1Files = FinalContentFiles();
+        Assert.True(m_Versions.RunToGame());
+        var v1Files = m_Versions.FinalContentFiles();
 
-        Publish(2);
+        m_Versions.Publish(2);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         // The assembly files of version 2 are held back until the resource list has been taken in.
         m_World.Faults.Stall(StartupWorld.ServerPath("Assemblies/" + AssembliesManifest.SignatureFileName));
@@ -226,9 +231,9 @@ public abstract class ServerFaultRoads : IDisposable
         m_World.LoadLauncher();
         Assert.True(m_World.Pump(() =>
         {
-            ShortenTimeout();
+            VersionedContent.ShortenTimeout();
             return LauncherRun.Dialog is not null;
-        }, 30_000), Stuck());
+        }, 30_000), VersionedContent.Stuck());
         Assert.Equal(CheckFailedText, LauncherRun.DialogMessage);
         Assert.Equal(2, GameEntryMain.Resource.InternalResourceVersion);
         Assert.True(File.Exists(Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName, ResourceVersionListSerializer.LocalFileName)));
@@ -236,12 +241,12 @@ public abstract class ServerFaultRoads : IDisposable
         var requests = m_World.Server.Requests.Snapshot().Count;
         var calls = m_World.EntryCalls();
         m_World.Press(confirm: false);
-        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), VersionedContent.Stuck());
         Assert.False(Application.QuitRequested);
-        Assert.Equal(1, RunningExtraVersion());
-        Assert.Equal(1, RunningResourceVersion());
+        Assert.Equal(1, m_Versions.RunningExtraVersion());
+        Assert.Equal(1, m_Versions.RunningResourceVersion());
         Assert.Equal(requests, m_World.Server.Requests.Snapshot().Count);
-        AssertSameFiles(v1Files, FinalContentFiles());
+        VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
         Assert.False(Directory.Exists(Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName)));
     }
 
@@ -252,19 +257,19 @@ public abstract class ServerFaultRoads : IDisposable
     protected void RunResourceMoveCutShortByAKill()
     {
         var listPath = Path.Combine(m_World.ReadWrite, ResourceVersionListSerializer.LocalFileName);
-        Publish(1);
+        m_Versions.Publish(1);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.LoadLauncher();
-        Assert.True(RunToGame());
+        Assert.True(m_Versions.RunToGame());
         var v1List = File.ReadAllBytes(listPath);
 
-        Publish(2);
+        m_Versions.Publish(2);
         m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.Restart();
         m_World.LoadLauncher();
-        Assert.True(RunToGame());
-        Assert.Equal(2, RunningResourceVersion());
-        var v2Files = FinalContentFiles();
+        Assert.True(m_Versions.RunToGame());
+        Assert.Equal(2, m_Versions.RunningResourceVersion());
+        var v2Files = m_Versions.FinalContentFiles();
 
         var pending = Path.Combine(m_World.ReadWrite, ResourceComponent.PendingFolderName);
         TestContent.Write(Path.Combine(pending, ResourceVersionListSerializer.LocalFileName), File.ReadAllBytes(listPath));
@@ -281,42 +286,14 @@ public abstract class ServerFaultRoads : IDisposable
         m_World.Restart(NetworkReachability.NotReachable);
         m_World.LoadLauncher();
         var calls = m_World.EntryCalls();
-        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), Stuck());
+        Assert.True(m_World.Pump(() => m_World.EntryCalls() > calls || Application.QuitRequested), VersionedContent.Stuck());
         Assert.False(Application.QuitRequested);
-        Assert.Equal(2, RunningExtraVersion());
-        Assert.Equal(2, RunningResourceVersion());
+        Assert.Equal(2, m_Versions.RunningExtraVersion());
+        Assert.Equal(2, m_Versions.RunningResourceVersion());
         Assert.False(Directory.Exists(pending));
         Assert.False(File.Exists(Path.Combine(m_World.ReadWrite, CommitRecord.FileName)));
-        AssertSameFiles(v2Files, FinalContentFiles());
+        VersionedContent.AssertSameFiles(v2Files, m_Versions.FinalContentFiles());
     }
-
-    /// <summary>Sets the test content to version n: every kind changes (configuration, resources, code, metadata).</summary>
-    private void Publish(int n, bool resources = true)
-    {
-        var content = m_World.Content;
-        content.ConfigVersion = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        content.Configs[0] = (content.Configs[0].Name, Encoding.UTF8.GetBytes("<Items><Item id=\"" + n + "\"/></Items>"));
-        if (resources)
-        {
-            content.InternalResourceVersion = n;
-            content.ResourceFiles[0] = (content.ResourceFiles[0].Name, Encoding.UTF8.GetBytes("hello from the resources, version " + n));
-        }
-
-        content.Assemblies[0] = new TestContent.AssemblyFile(TestContent.ExtraName, ExtraImage(n));
-        content.AotImages[0] = ("AotLibA.dll", AotImage(n));
-        content.ManifestVersion = n;
-    }
-
-    private readonly Dictionary<int, byte[]> m_Extra = new();
-    private readonly Dictionary<int, byte[]> m_Aot = new();
-
-    private byte[] ExtraImage(int n) => m_Extra.TryGetValue(n, out var image)
-        ? image
-        : m_Extra[n] = TinyCompiler.Compile("HotfixExtra", "public static class Extra { public const int Version = " + n + "; }");
-
-    private byte[] AotImage(int n) => m_Aot.TryGetValue(n, out var image)
-        ? image
-        : m_Aot[n] = TinyCompiler.Compile("AotLibA", "public class AotA { public const int Version = " + n + "; }");
 
     private void ApplyFault(Fault fault, FileKind kind)
     {
@@ -385,22 +362,6 @@ public abstract class ServerFaultRoads : IDisposable
         File.WriteAllText(recordPath, record.ToJsonString());
     }
 
-    /// <summary>Runs until the game's entry is called again, confirming an update prompt on the way.</summary>
-    private bool RunToGame()
-    {
-        var calls = m_World.EntryCalls();
-        return m_World.Pump(() =>
-        {
-            ShortenTimeout();
-            if (LauncherRun.Dialog is not null && LauncherRun.DialogMessage.StartsWith("更新文件大小", StringComparison.Ordinal))
-            {
-                m_World.Press(confirm: true);
-            }
-
-            return m_World.EntryCalls() > calls;
-        }, 30_000) && !Application.QuitRequested;
-    }
-
     /// <summary>Pumps to an end state, confirming the update prompt; the game starting here would be a fault.</summary>
     private End? PumpToEnd()
     {
@@ -408,7 +369,7 @@ public abstract class ServerFaultRoads : IDisposable
         End? end = null;
         m_World.Pump(() =>
         {
-            ShortenTimeout();
+            VersionedContent.ShortenTimeout();
             if (m_World.EntryCalls() > calls || Application.QuitRequested)
             {
                 return true;
@@ -433,80 +394,6 @@ public abstract class ServerFaultRoads : IDisposable
         Assert.False(Application.QuitRequested, "the application quit without a dialog");
         return end;
     }
-
-    /// <summary>A stalled transfer gives up after a second, so the attempts of a file take a few seconds, not minutes.</summary>
-    private static void ShortenTimeout()
-    {
-        if (FrameworkEntry.GetComponent<DownloadComponent>() is { } download && download.Timeout != DownloadTimeoutSeconds)
-        {
-            download.Timeout = DownloadTimeoutSeconds;
-        }
-    }
-
-    /// <summary>The resource version in use, and the resource file of that version loaded through the module.</summary>
-    private int RunningResourceVersion()
-    {
-        var resource = GameEntryMain.Resource;
-        var name = m_World.Content.ResourceFiles[0].Name;
-        string? text = null;
-        resource.LoadAsset(name, typeof(byte[]), new LoadAssetCallbacks(
-            (_, asset, _, _) => text = File.ReadAllText(((FileAsset)asset).FullPath),
-            (_, error, _) => text = "failed: " + error));
-        Assert.True(m_World.Pump(() => text is not null), "the resource never loaded");
-        Assert.Equal("hello from the resources, version " + resource.InternalResourceVersion, text);
-        return resource.InternalResourceVersion;
-    }
-
-    /// <summary>The Version constant of the running game's HotfixExtra assembly.</summary>
-    private int RunningExtraVersion()
-    {
-        var extra = m_World.HandedOver().Single(a => a.GetName().Name == "HotfixExtra");
-        return (int)extra.GetType("Extra")!.GetField("Version")!.GetRawConstantValue()!;
-    }
-
-    /// <summary>The code, table and resource files under their final names (pending sets excluded), with their bytes.</summary>
-    private SortedDictionary<string, string> FinalContentFiles()
-    {
-        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        var list = Path.Combine(m_World.ReadWrite, ResourceVersionListSerializer.LocalFileName);
-        if (File.Exists(list))
-        {
-            files[ResourceVersionListSerializer.LocalFileName] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(list)));
-        }
-
-        foreach (var folder in new[] { "Assemblies", "Configs", ResourceVersionListSerializer.ResourceFolderName })
-        {
-            var root = Path.Combine(m_World.ReadWrite, folder);
-            if (!Directory.Exists(root))
-            {
-                continue;
-            }
-
-            foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
-            {
-                var relative = Path.GetRelativePath(m_World.ReadWrite, file).Replace('\\', '/');
-                if (relative.Contains("/Pending/", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                files[relative] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
-            }
-        }
-
-        return files;
-    }
-
-    private static void AssertSameFiles(SortedDictionary<string, string> expected, SortedDictionary<string, string> actual, string? except = null)
-    {
-        var differing = expected.Keys.Union(actual.Keys)
-            .Where(k => k != except && (!expected.TryGetValue(k, out var e) || !actual.TryGetValue(k, out var a) || e != a))
-            .ToList();
-        Assert.True(differing.Count == 0, "files differ from the last runnable set: " + string.Join(", ", differing));
-    }
-
-    private static string Stuck() =>
-        "stuck in " + LauncherRun.Current?.GetType().Name + " (dialog: " + (LauncherRun.Dialog is null ? "none" : LauncherRun.DialogMessage) + "): " + string.Join(" | ", EngineLog.Entries.Where(e => e.Type != LogType.Log).TakeLast(8).Select(e => e.Text));
 
     /// <summary>Nothing in the read-write area is as large as the oversize bodies, nor a version file past its cap.</summary>
     private void AssertNoFileOverItsCap()

@@ -73,6 +73,8 @@ public sealed class StartupWorld : IDisposable
     public void Restart(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         Engine.Dispose();
+        // The file-system faults belonged to the run that ended (whose leftover work keeps them); the new one has none.
+        Disk.Faults = null;
         Engine = NewEngine(m_Options with { InternetReachability = reachability }, m_Time);
     }
 
