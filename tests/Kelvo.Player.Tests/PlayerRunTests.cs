@@ -95,9 +95,8 @@ public sealed class PlayerRunTests : IDisposable
     public void A_missing_scene_file_fails_to_start()
     {
         // The command line refuses a --scene that is not there; the default beside the program can still be missing.
-        var options = Options(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json"), "--frames", "1")
-            with { ScenePath = Path.Combine(m_Root, "none.scene.json") };
-        var code = PlayerRun.Run(options);
+        var options = Options(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json"), "--frames", "1");
+        var code = PlayerRun.Run(options with { ScenePath = Path.Combine(m_Root, "none.scene.json") });
         Assert.Equal(PlayerRun.StartFailed, code);
         Assert.Equal(1, code);
     }
