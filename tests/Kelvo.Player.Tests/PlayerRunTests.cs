@@ -29,7 +29,11 @@ public sealed class PlayerRunTests : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("kelvo-player-").FullName;
 
-    public PlayerRunTests() => EngineHost.ResetEngine();
+    public PlayerRunTests()
+    {
+        EngineHost.ResetEngine();
+        Directory.CreateDirectory(Path.Combine(m_Root, "res"));
+    }
 
     public void Dispose()
     {
@@ -90,8 +94,11 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void A_missing_scene_file_fails_to_start()
     {
-        var code = PlayerRun.Run(Options(Path.Combine(m_Root, "none.scene.json"), "--frames", "1"));
+        // The command line refuses a --scene that is not there; the default beside the program can still be missing.
+        var options = Options(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json"), "--frames", "1");
+        var code = PlayerRun.Run(options with { ScenePath = Path.Combine(m_Root, "none.scene.json") });
         Assert.Equal(PlayerRun.StartFailed, code);
+        Assert.Equal(1, code);
     }
 
     private PlayerOptions Options(string scene, params string[] more)

@@ -159,8 +159,11 @@ public static class EngineLog
 
         if (s.EchoToTerminal)
         {
-            var writer = type >= LogType.Error ? System.Console.Error : System.Console.Out;
-            writer.WriteLine($"[{type}] {entry.Text}");
+            // The entry keeps its tags for the in-game viewer; the terminal shows them as colour or not at all.
+            var toError = type >= LogType.Error;
+            var writer = toError ? System.Console.Error : System.Console.Out;
+            var terminal = !(toError ? System.Console.IsErrorRedirected : System.Console.IsOutputRedirected);
+            writer.WriteLine($"[{type}] {TerminalRichText.Render(entry.Text, ansi: terminal)}");
         }
 
         written?.Invoke(entry);
