@@ -42,8 +42,6 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 {
     private const string NetworkFailureText = "当前网络不可用，请检查是否连接可用wifi或移动网络";
     private const string MissingFileText = "当前资源路径不存在，请联系技术人员检查后重新进入";
-    private const string NoDataError = "Received no data in response";
-    private const string NotFoundError = "HTTP/1.1 404 Not Found";
 
     private static readonly Action<object?> s_QuitApplication = _ => Application.Quit();
 
@@ -469,11 +467,11 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             return;
         }
 
-        if (string.Equals(ne.ErrorMessage, NoDataError, StringComparison.Ordinal))
+        if (string.Equals(ne.ErrorMessage, DownloadErrorTexts.NoResponse, StringComparison.Ordinal))
         {
             OpenFailureDialog(NetworkFailureText);
         }
-        else if (ne.ErrorMessage is not null && ne.ErrorMessage.Contains(NotFoundError, StringComparison.Ordinal))
+        else if (ne.ErrorMessage is not null && ne.ErrorMessage.Contains(DownloadErrorTexts.NotFound, StringComparison.Ordinal))
         {
             OpenFailureDialog(MissingFileText);
         }
