@@ -9,6 +9,8 @@ namespace Kelvo.Framework;
 /// </summary>
 internal static class HttpDownloadAgent
 {
+    public const string NoResponseMessage = DownloadErrorTexts.NoResponse;
+
     private const int BufferSize = 128 * 1024;
 
     private const int MaxRedirects = 5;
@@ -98,7 +100,7 @@ internal static class HttpDownloadAgent
         }
         catch (HttpRequestException ex) when (!headersSeen && ex.HttpRequestError == HttpRequestError.ResponseEnded)
         {
-            return DownloadOutcome.Fail(DownloadErrorTexts.NoResponse, 0);
+            return DownloadOutcome.Fail(NoResponseMessage, 0);
         }
         catch (HttpRequestException ex)
         {
