@@ -1,7 +1,5 @@
 using System.Buffers;
-using System.Net;
 using System.Net.Http;
-using System.Text.RegularExpressions;
 
 namespace Kelvo.Framework;
 
@@ -9,9 +7,9 @@ namespace Kelvo.Framework;
 /// The transfer of one download on a worker thread: streams the body to a temporary file beside the target
 /// and moves it into place only when complete, so the target path never holds half a file.
 /// </summary>
-internal static partial class HttpDownloadAgent
+internal static class HttpDownloadAgent
 {
-    public const string NoResponseMessage = "Received no data in response";
+    public const string NoResponseMessage = DownloadErrorTexts.NoResponse;
 
     private const int BufferSize = 128 * 1024;
 
@@ -182,18 +180,8 @@ internal static partial class HttpDownloadAgent
     }
 
     /// <summary>"HTTP/1.1 404 Not Found": the status line as the server sent it.</summary>
-    public static string StatusText(HttpResponseMessage response)
-    {
-        var code = (int)response.StatusCode;
-        var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? DefaultReason(response.StatusCode) : response.ReasonPhrase;
-        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}";
-    }
-
-    private static string DefaultReason(HttpStatusCode code)
-    {
-        var name = code.ToString();
-        return int.TryParse(name, out _) ? "Unknown" : WordBreak().Replace(name, " $1");
-    }
+    public static string StatusText(HttpResponseMessage response) =>
+        DownloadErrorTexts.StatusLine(response.Version, response.StatusCode, response.ReasonPhrase);
 
     private static string TooLongText(long max) => $"Download is longer than the limit of {max} bytes.";
 
@@ -237,7 +225,4 @@ internal static partial class HttpDownloadAgent
         {
         }
     }
-
-    [GeneratedRegex("(?<=[a-z])([A-Z])")]
-    private static partial Regex WordBreak();
 }
