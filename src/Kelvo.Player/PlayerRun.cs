@@ -28,13 +28,15 @@ public static class PlayerRun
         // Scene files name their pictures relative to the program's folder, where the content is copied; the
         // options hold full paths already.
         Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+
+        // The run's state belongs to its host, so the host comes first and the run is set up inside it.
+        var manual = options.FixedStep is null ? null : new ManualClock();
+        using var host = new EngineHost(manual ?? (IClock)new RealClock());
         Application.Configure(options.ToApplicationOptions());
         Resources.Root = options.ResourcesPath;
-
-        IEngineBackend backend;
         try
         {
-            backend = options.Headless
+            host.Backend = options.Headless
                 ? new HeadlessCaptureBackend()
                 : OpenWindow();
         }
@@ -44,8 +46,6 @@ public static class PlayerRun
         }
 
         Kelvo.Framework.SoundOutput.Default = new EngineSoundOutput();
-        var manual = options.FixedStep is null ? null : new ManualClock();
-        using var host = new EngineHost(manual ?? (IClock)new RealClock(), backend);
         LoadSceneTypes();
         try
         {
@@ -62,7 +62,7 @@ public static class PlayerRun
             Console.Error.WriteLine($"{Program.Name}: warning: screenshot {late.Path} is for frame {late.Frame}, after the last frame ({options.Frames}); it will not be taken.");
         }
 
-        var capture = backend as IScreenCapture;
+        var capture = host.Backend as IScreenCapture;
         if (shots.Count > 0 && capture is null)
         {
             Console.Error.WriteLine($"{Program.Name}: warning: this backend cannot save screenshots.");

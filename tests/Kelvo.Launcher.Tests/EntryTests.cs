@@ -151,7 +151,8 @@ public sealed class EntryTests : IDisposable
     [Fact]
     public void SingletonMono_creates_nothing_when_not_playing()
     {
-        EngineHost.ResetEngine();
+        // A host of its own that was never set up to play.
+        using var idle = new EngineHost(new ManualClock());
         Assert.False(Application.IsPlaying);
 
         Assert.Null(PersistentHolder.Instance);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kelvo.Engine;
 using Kelvo.Engine.Sdl;
 using Kelvo.Player;
@@ -23,6 +24,14 @@ public sealed class QuitAtTime : Behaviour
             Application.Quit(m_ExitCode);
         }
     }
+}
+
+/// <summary>Counts the frames it is updated in.</summary>
+public sealed class CountFrames : Behaviour
+{
+    public static int Updates { get; set; }
+
+    protected override void Update() => Updates++;
 }
 
 public sealed class PlayerRunTests : IDisposable
@@ -64,14 +73,18 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void A_headless_run_of_the_shipped_smoke_scene_writes_screenshots_that_show_it()
     {
-        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json");
+        var smoke = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json");
+        var scene = WriteScene($$"""
+            {"include":[{{JsonSerializer.Serialize(smoke)}}],"objects":[{"name":"Counter","components":[{"type":"Kelvo.Player.Tests.CountFrames"}]}]}
+            """);
         var first = Path.Combine(m_Root, "shots", "one.png");
         var last = Path.Combine(m_Root, "shots", "three.png");
+        CountFrames.Updates = 0;
 
         var code = PlayerRun.Run(Options(scene, "--frames", "3", "--fixed-step", "0.1", "--screenshot", $"1={first}", "--screenshot", $"3={last}"));
 
         Assert.Equal(0, code);
-        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(3, CountFrames.Updates);
         Assert.True(File.Exists(first));
         var picture = PixelImage.Load(last);
         Assert.NotNull(picture);

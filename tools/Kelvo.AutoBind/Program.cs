@@ -71,5 +71,7 @@ command.SetAction(parse =>
     return failed ? ToolCommandLine.Failed : ToolCommandLine.Done;
 });
 
+// The binder builds probe objects and reads the console, which belong to an engine host.
+using var host = new EngineHost(new ManualClock());
 EngineLog.FilterLevel = LogType.Log;
 return ToolCommandLine.Run(Tool, command, args);
