@@ -1,12 +1,5 @@
 #!/usr/bin/env bash
-# Runs the whole start-up in a window against the sample content served on this machine.
-#
-#   ./run.sh            build; publish the sample content on the first run; serve it; run the player
-#   ./run.sh --publish  the same, but publish the server content again first (after changing the game logic)
-#
-# Everything it writes stays under ./.run/ (server tree, package, the player's persistent data, logs);
-# `rm -rf .run` starts over as a fresh install. The manifest signing key lives outside the repository,
-# in ~/.config/kelvo/ (made on the first publish). Further arguments go to the player.
+# Runs the whole start-up in a window against the sample content served on this machine; ./run.sh --help says how.
 set -euo pipefail
 cd "$(dirname "$0")"
 ROOT=$(pwd)
@@ -14,15 +7,47 @@ RUN="$ROOT/.run"
 PORT=8088
 CONFIG=Release
 
+usage() {
+    cat <<EOF
+Usage: ./run.sh [--publish] [PLAYER OPTIONS...]
+
+Builds the player, the content server and the content builder ($CONFIG), publishes the sample content
+into .run/ on the first run, serves it on http://127.0.0.1:$PORT and runs the player in a window.
+
+  --publish   publish the server content again first (after changing the game logic); the installed
+              package in .run/package stays as shipped
+  -h, --help  show this text (nothing is built)
+
+Everything it writes stays under .run/ (server tree, package, the player's persistent data, logs);
+'rm -rf .run' starts over as a fresh install. The manifest signing key lives outside the repository,
+in ~/.config/kelvo/ (\$XDG_CONFIG_HOME/kelvo/ when set), made on the first publish. Further arguments
+go to the player; 'dotnet run --project src/Kelvo.Player -- --help' lists them.
+
+Exit codes: 0 done, 1 failed, 2 bad usage; once the player runs, the player's.
+EOF
+}
+
 publish_again=0
 if [[ "${1:-}" == "--publish" ]]; then
     publish_again=1
     shift
 fi
+for arg in "$@"; do
+    if [[ "$arg" == "-h" || "$arg" == "--help" || "$arg" == "-?" ]]; then
+        usage
+        exit 0
+    fi
+done
 
 for tool in dotnet; do
     command -v "$tool" >/dev/null || { echo "run.sh: '$tool' not found; install the .NET 10 SDK." >&2; exit 1; }
 done
+
+# Before the build and the publish, so a port in use is told at once.
+if (exec 3<>"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; then
+    echo "run.sh: something already listens on 127.0.0.1:$PORT; stop it first." >&2
+    exit 1
+fi
 
 mkdir -p "$RUN"
 echo "==> Building the player, the content server and the content builder ($CONFIG; log: $RUN/build.log)"
@@ -50,11 +75,6 @@ if [[ ! -f "$RUN/package/.kelvo-package" ]]; then
 elif [[ $publish_again == 1 ]]; then
     echo "==> Publishing the sample content again (server tree only; the installed package stays)"
     "${builder[@]}"
-fi
-
-if (exec 3<>"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; then
-    echo "run.sh: something already listens on 127.0.0.1:$PORT; stop it first." >&2
-    exit 1
 fi
 
 echo "==> Serving $RUN/server on http://127.0.0.1:$PORT (log: $RUN/content-server.log)"

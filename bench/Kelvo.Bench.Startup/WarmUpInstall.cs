@@ -18,9 +18,7 @@ public static class WarmUpInstall
         Console.SetOut(output);
         try
         {
-            LauncherPackage.Configure(package, persistent);
-            var clock = new ManualClock();
-            using var host = new EngineHost(clock);
+            using var host = LauncherPackage.NewHost(new ManualClock(), package, persistent);
             _ = typeof(FrameworkComponent).Assembly;
             _ = typeof(GameEntryMain).Assembly;
             SceneLoader.LoadScene(scene);
@@ -51,7 +49,6 @@ public static class WarmUpInstall
         {
             Console.SetOut(console);
             EngineHost.ResetEngine();
-            FrameworkEntry.Reset();
         }
     }
 }

@@ -31,6 +31,7 @@ public class RootViewFrameBenchmarks
         _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;
         _ = typeof(GameEntryMain).Assembly;
         m_Root = Directory.CreateTempSubdirectory("kelvo-bench-ui-").FullName;
+        m_Host = new EngineHost(new ManualClock());
         Application.Configure(new ApplicationOptions
         {
             DataPath = AppContext.BaseDirectory,
@@ -43,7 +44,7 @@ public class RootViewFrameBenchmarks
         Screen.Width = 1280;
         Screen.Height = 720;
         m_Backend = new HeadlessCaptureBackend();
-        m_Host = new EngineHost(new ManualClock(), m_Backend);
+        m_Host.Backend = m_Backend;
         var what = RootViewScene.Build(m_Root);
         for (var i = 0; i < 5; i++)
         {

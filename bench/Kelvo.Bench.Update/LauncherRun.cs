@@ -25,8 +25,7 @@ public static class LauncherRun
         var context = SynchronizationContext.Current;
         try
         {
-            LauncherPackage.Configure(package, persistent);
-            using var host = new EngineHost(new RealClock());
+            using var host = LauncherPackage.NewHost(new RealClock(), package, persistent);
             _ = typeof(FrameworkComponent).Assembly;
             _ = typeof(GameEntryMain).Assembly;
             SceneLoader.LoadScene(scene);
@@ -84,7 +83,6 @@ public static class LauncherRun
         {
             Console.SetOut(console);
             EngineHost.ResetEngine();
-            FrameworkEntry.Reset();
             SynchronizationContext.SetSynchronizationContext(context);
         }
     }

@@ -3,7 +3,7 @@ using Kelvo.ContentServer;
 using Kelvo.Engine;
 using Kelvo.Framework;
 
-/// <summary>The sample content published and served for a benchmark, and a fresh engine pointed at its package.</summary>
+/// <summary>The sample content published and served for a benchmark, and a fresh engine host pointed at its package.</summary>
 internal static class LauncherPackage
 {
     /// <summary>
@@ -29,10 +29,11 @@ internal static class LauncherPackage
         return host;
     }
 
-    public static void Configure(string package, string persistent)
+    /// <summary>A fresh host on <paramref name="clock"/>, set up inside it to run from the package.</summary>
+    public static EngineHost NewHost(IClock clock, string package, string persistent)
     {
         EngineHost.ResetEngine();
-        FrameworkEntry.Reset();
+        var host = new EngineHost(clock);
         Application.Configure(new ApplicationOptions
         {
             DataPath = package,
@@ -42,5 +43,6 @@ internal static class LauncherPackage
         });
         Resources.Root = Path.Combine(package, "Resources");
         EngineLog.EchoToTerminal = false;
+        return host;
     }
 }

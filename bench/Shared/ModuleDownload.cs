@@ -16,10 +16,9 @@ internal static class ModuleDownload
         try
         {
             EngineHost.ResetEngine();
-            FrameworkEntry.Reset();
+            using var host = new EngineHost(new RealClock());
             Application.Configure(new ApplicationOptions { PersistentDataPath = output });
             EngineLog.EchoToTerminal = false;
-            using var host = new EngineHost(new RealClock());
             var fw = new SceneObject("Framework");
             var events = fw.AddComponent<EventComponent>();
             var resource = fw.AddComponent<ResourceComponent>();
@@ -59,7 +58,6 @@ internal static class ModuleDownload
         finally
         {
             EngineHost.ResetEngine();
-            FrameworkEntry.Reset();
             SynchronizationContext.SetSynchronizationContext(context);
         }
     }

@@ -108,10 +108,18 @@ public static class PlayerCommandLine
         CustomParser = ParseStep,
     };
 
+    static PlayerCommandLine()
+    {
+        // A path given on the command line is checked before anything runs; a default may be missing (a
+        // package without resources of its own).
+        s_Scene.Validators.Add(r => RequireExisting(r, File.Exists, "Scene file", "--scene"));
+        s_Resources.Validators.Add(r => RequireExisting(r, Directory.Exists, "Resources folder", "--resources"));
+    }
+
     /// <summary>Builds the root command; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<PlayerOptions, int> run)
     {
-        var root = new RootCommand("Runs the Kelvo launcher scene in a window, or headless.")
+        var root = new RootCommand("Runs the Kelvo launcher scene in a window, or headless. " + Kelvo.Tools.ToolCommandLine.ExitCodes)
         {
             s_Scene, s_Resources, s_Streaming, s_Persistent, s_Platform, s_Editor, s_Headless, s_Frames, s_Screenshots, s_FixedStep,
         };
@@ -143,6 +151,14 @@ public static class PlayerCommandLine
             Screenshots = r.GetValue(s_Screenshots)?.Select(s => s with { Path = Path.GetFullPath(s.Path) }).ToList() ?? new List<ScreenshotRequest>(),
             FixedStep = r.GetValue(s_FixedStep),
         };
+    }
+
+    private static void RequireExisting(OptionResult r, Func<string, bool> exists, string what, string option)
+    {
+        if (r.GetValueOrDefault<string>() is { Length: > 0 } value && !exists(Path.GetFullPath(value)))
+        {
+            r.AddError($"{what} '{Path.GetFullPath(value)}' does not exist; check {option}.");
+        }
     }
 
     private static string FullPathOr(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : Path.GetFullPath(value);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelvo.Engine;
 using Kelvo.Engine.Sdl;
+using Kelvo.Tools;
 
 namespace Kelvo.Player;
 
@@ -10,7 +11,7 @@ public static class PlayerRun
     public const string WindowTitle = "Kelvo";
 
     /// <summary>Exit code when the scene is missing or the window cannot open (the application never ran).</summary>
-    public const int StartFailed = 3;
+    public const int StartFailed = ToolCommandLine.Failed;
 
     // Apart, so that a headless run never loads the window library's types.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -21,32 +22,30 @@ public static class PlayerRun
     {
         if (!File.Exists(options.ScenePath))
         {
-            Console.Error.WriteLine($"Scene file not found: {options.ScenePath}");
-            return StartFailed;
+            return ToolCommandLine.Fail(Program.Name, $"Scene file not found: {options.ScenePath}", StartFailed);
         }
 
         // Scene files name their pictures relative to the program's folder, where the content is copied; the
         // options hold full paths already.
         Directory.SetCurrentDirectory(AppContext.BaseDirectory);
+
+        // The run's state belongs to its host, so the host comes first and the run is set up inside it.
+        var manual = options.FixedStep is null ? null : new ManualClock();
+        using var host = new EngineHost(manual ?? (IClock)new RealClock());
         Application.Configure(options.ToApplicationOptions());
         Resources.Root = options.ResourcesPath;
-
-        IEngineBackend backend;
         try
         {
-            backend = options.Headless
+            host.Backend = options.Headless
                 ? new HeadlessCaptureBackend()
                 : OpenWindow();
         }
         catch (WindowUnavailableException ex)
         {
-            Console.Error.WriteLine($"{ex.Message}");
-            return StartFailed;
+            return ToolCommandLine.Fail(Program.Name, ex.Message, StartFailed);
         }
 
         Kelvo.Framework.SoundOutput.Default = new EngineSoundOutput();
-        var manual = options.FixedStep is null ? null : new ManualClock();
-        using var host = new EngineHost(manual ?? (IClock)new RealClock(), backend);
         LoadSceneTypes();
         try
         {
@@ -54,20 +53,19 @@ public static class PlayerRun
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
-            Console.Error.WriteLine($"Scene file could not be loaded: {options.ScenePath}: {ex.Message}");
-            return StartFailed;
+            return ToolCommandLine.Fail(Program.Name, $"Scene file could not be loaded: {options.ScenePath}: {ex.Message}", StartFailed);
         }
 
         var shots = options.Screenshots.ToLookup(s => s.Frame, s => s.Path);
         foreach (var late in options.Screenshots.Where(s => s.Frame > options.Frames))
         {
-            Console.Error.WriteLine($"Screenshot {late.Path} is for frame {late.Frame}, after the last frame ({options.Frames}); it will not be taken.");
+            Console.Error.WriteLine($"{Program.Name}: warning: screenshot {late.Path} is for frame {late.Frame}, after the last frame ({options.Frames}); it will not be taken.");
         }
 
-        var capture = backend as IScreenCapture;
+        var capture = host.Backend as IScreenCapture;
         if (shots.Count > 0 && capture is null)
         {
-            Console.Error.WriteLine("This backend cannot save screenshots.");
+            Console.Error.WriteLine($"{Program.Name}: warning: this backend cannot save screenshots.");
         }
 
         // The window paces itself to the target frame rate; headless on the real clock sleeps instead.

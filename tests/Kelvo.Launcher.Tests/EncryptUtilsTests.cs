@@ -1,12 +1,16 @@
-using System.Reflection;
+using System.Text;
 using Main.Runtime;
 
 namespace Kelvo.Launcher.Tests;
 
 public sealed class EncryptUtilsTests
 {
-    private static readonly byte[] Table = (byte[])typeof(EncryptUtils)
-        .GetField("m_bufCode", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+    // Published assembly files are scrambled with these 128 bytes: the client must keep unscrambling them.
+    private static readonly byte[] Table = Convert.FromHexString(
+        "8AFACAEAA548AD0756BF01B1463BC4DF98099BD038865599AD716E00982A57DE"
+        + "1CCB4810AC5D9A0EF322E033EC13B4000320FC0114A9D604A4303C34DAAC6E2B"
+        + "6822947BF2B4333B6F8CDD16A622AD99BD6DFC772E56CA73F5446B7B20663446"
+        + "B3B4CBC97F380D4FEDC09187CCC05D8283A3766CB0F6FD11572086AE48B71A09");
 
     private static byte RotateLeft(byte b, int s) => (byte)((b << s) | (b >> (8 - s)));
 
@@ -27,13 +31,16 @@ public sealed class EncryptUtilsTests
     }
 
     [Fact]
-    public void Table_comes_from_the_seeded_generator_and_stays_fixed()
+    public void Zeros_scramble_to_the_published_table_and_a_known_text_to_its_known_bytes()
     {
-        var seed = (int)typeof(EncryptUtils).GetField("RANDOM_SEED", BindingFlags.NonPublic | BindingFlags.Static)!.GetRawConstantValue()!;
-        var random = new Random(seed);
-        Assert.Equal(Enumerable.Range(0, 128).Select(_ => (byte)random.Next()).ToArray(), Table);
-        // Published files are scrambled with these bytes: a change of generator must not go unnoticed.
-        Assert.Equal(new byte[] { 0x8A, 0xFA, 0xCA, 0xEA }, Table[..4]);
+        // A zero byte rotates to zero, so what is left is the table itself.
+        var zeros = new byte[128];
+        EncryptUtils.Encrypt(zeros);
+        Assert.Equal(Table, zeros);
+
+        var text = Encoding.ASCII.GetBytes("Kelvo scrambles hot-update assemblies.");
+        EncryptUtils.Encrypt(text);
+        Assert.Equal("C1307B59534C71B6247DB4A2809718CFF0D74AB96F884C29D9BBEE0BAF440E687E13ED3B9B98", Convert.ToHexString(text));
     }
 
     [Theory]

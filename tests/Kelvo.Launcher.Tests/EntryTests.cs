@@ -65,38 +65,57 @@ public sealed class EntryTests : IDisposable
         Assert.Same(messenger, GameEntryMain.Messenger);
     }
 
-    [Fact]
-    public void Every_framework_accessor_answers_its_registered_component()
+    public static TheoryData<Type, Func<object?>> Accessors() => new()
     {
-        var framework = new SceneObject("Framework");
-        var accessors = new (Type Type, Func<object> Get)[]
+        { typeof(BaseComponent), () => GameEntryMain.Base },
+        { typeof(DataNodeComponent), () => GameEntryMain.DataNode },
+        { typeof(DebuggerComponent), () => GameEntryMain.Debugger },
+        { typeof(DownloadComponent), () => GameEntryMain.Download },
+        { typeof(EntityComponent), () => GameEntryMain.Entity },
+        { typeof(EventComponent), () => GameEntryMain.Event },
+        { typeof(FileSystemComponent), () => GameEntryMain.FileSystem },
+        { typeof(FsmComponent), () => GameEntryMain.Fsm },
+        { typeof(LocalizationComponent), () => GameEntryMain.Localization },
+        { typeof(NetworkComponent), () => GameEntryMain.Network },
+        { typeof(ObjectPoolComponent), () => GameEntryMain.ObjectPool },
+        { typeof(ProcedureComponent), () => GameEntryMain.Procedure },
+        { typeof(ResourceComponent), () => GameEntryMain.Resource },
+        { typeof(SceneComponent), () => GameEntryMain.Scene },
+        { typeof(SettingComponent), () => GameEntryMain.Setting },
+        { typeof(SoundComponent), () => GameEntryMain.Sound },
+        { typeof(UIComponent), () => GameEntryMain.UI },
+        { typeof(WebRequestComponent), () => GameEntryMain.WebRequest },
+        { typeof(MessengerComponent), () => GameEntryMain.Messenger },
+        { typeof(CrossPlatformComponent), () => GameEntryMain.CrossPlatform },
+        { typeof(AssembliesComponent), () => GameEntryMain.Assemblies },
+        { typeof(ConfigTableComponent), () => GameEntryMain.ConfigTable },
+    };
+
+    /// <summary>Runs <paramref name="run"/> in a fresh engine host of its own, as a second run beside this one.</summary>
+    private static T InAnotherRun<T>(Func<T> run) => Task.Run(() =>
+    {
+        using var other = new EngineFixture();
+        return run();
+    }).GetAwaiter().GetResult();
+
+    [Theory]
+    [MemberData(nameof(Accessors))]
+    public void Each_accessor_keeps_the_component_of_its_own_run(Type type, Func<object?> accessor)
+    {
+        Assert.Null(accessor());
+        var component = new SceneObject("Framework").AddComponent(type);
+        Assert.Same(component, accessor());
+
+        // A run beside this one asks its own registry and keeps its own component.
+        var (before, own, kept) = InAnotherRun(() =>
         {
-            (typeof(BaseComponent), () => GameEntryMain.Base),
-            (typeof(DataNodeComponent), () => GameEntryMain.DataNode),
-            (typeof(DebuggerComponent), () => GameEntryMain.Debugger),
-            (typeof(DownloadComponent), () => GameEntryMain.Download),
-            (typeof(EntityComponent), () => GameEntryMain.Entity),
-            (typeof(EventComponent), () => GameEntryMain.Event),
-            (typeof(FileSystemComponent), () => GameEntryMain.FileSystem),
-            (typeof(FsmComponent), () => GameEntryMain.Fsm),
-            (typeof(LocalizationComponent), () => GameEntryMain.Localization),
-            (typeof(NetworkComponent), () => GameEntryMain.Network),
-            (typeof(ObjectPoolComponent), () => GameEntryMain.ObjectPool),
-            (typeof(ProcedureComponent), () => GameEntryMain.Procedure),
-            (typeof(ResourceComponent), () => GameEntryMain.Resource),
-            (typeof(SceneComponent), () => GameEntryMain.Scene),
-            (typeof(SettingComponent), () => GameEntryMain.Setting),
-            (typeof(SoundComponent), () => GameEntryMain.Sound),
-            (typeof(UIComponent), () => GameEntryMain.UI),
-            (typeof(WebRequestComponent), () => GameEntryMain.WebRequest),
-            (typeof(MessengerComponent), () => GameEntryMain.Messenger),
-            (typeof(CrossPlatformComponent), () => GameEntryMain.CrossPlatform),
-        };
-        foreach (var (type, get) in accessors)
-        {
-            var component = framework.AddComponent(type);
-            Assert.Same(component, get());
-        }
+            var before = accessor();
+            var own = new SceneObject("Framework").AddComponent(type);
+            return (before, own, accessor());
+        });
+        Assert.Null(before);
+        Assert.Same(own, kept);
+        Assert.Same(component, accessor());
     }
 
     [Fact]
@@ -132,7 +151,8 @@ public sealed class EntryTests : IDisposable
     [Fact]
     public void SingletonMono_creates_nothing_when_not_playing()
     {
-        EngineHost.ResetEngine();
+        // A host of its own that was never set up to play.
+        using var idle = new EngineHost(new ManualClock());
         Assert.False(Application.IsPlaying);
 
         Assert.Null(PersistentHolder.Instance);
@@ -228,7 +248,7 @@ public sealed class EntryTests : IDisposable
     }
 
     [Fact]
-    public void Last_procedure_is_empty_until_set_and_a_later_set_replaces_both()
+    public void The_last_procedure_is_one_pair_per_run_whichever_procedure_component_is_asked()
     {
         var procedure = new SceneObject("Framework").AddComponent<ProcedureComponent>();
         procedure.Configure([typeof(IdleProcedure).FullName!], typeof(IdleProcedure).FullName!);
@@ -238,10 +258,13 @@ public sealed class EntryTests : IDisposable
         Assert.Null(procedure.GetLastProcedureFsm());
 
         procedure.SetLastProcedure(owner, typeof(IdleProcedure));
-        Assert.Equal(typeof(IdleProcedure), procedure.GetLastProcedure());
-        Assert.Same(owner, procedure.GetLastProcedureFsm());
+        // The component is not part of the key: the game logic may ask through any reference, even a null one.
+        ProcedureComponent unused = null!;
+        Assert.Equal(typeof(IdleProcedure), unused.GetLastProcedure());
+        Assert.Same(owner, unused.GetLastProcedureFsm());
+        Assert.Equal((null, null), InAnotherRun(() => (unused.GetLastProcedure(), unused.GetLastProcedureFsm())));
 
-        procedure.SetLastProcedure(null!, typeof(int));
+        unused.SetLastProcedure(null!, typeof(int));
         Assert.Equal(typeof(int), procedure.GetLastProcedure());
         Assert.Null(procedure.GetLastProcedureFsm());
     }

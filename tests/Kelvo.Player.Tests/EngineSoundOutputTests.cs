@@ -7,11 +7,12 @@ namespace Kelvo.Player.Tests;
 
 public sealed class EngineSoundOutputTests : IDisposable
 {
+    private readonly EngineFixture m_Engine = new();
     private readonly string m_File = Path.GetTempFileName();
 
     public void Dispose()
     {
-        Audio.Device = null!;
+        m_Engine.Dispose();
         File.Delete(m_File);
     }
 

@@ -26,10 +26,16 @@ public sealed class PlayerOptionsTests
     [Fact]
     public void Every_option_reaches_the_options_and_the_application()
     {
+        // The scene and the resources folder given must be there; the other folders may be made later.
+        var root = Directory.CreateTempSubdirectory("kelvo-player-options-").FullName;
+        var scene = Path.Combine(root, "b.scene.json");
+        var resources = Path.Combine(root, "res");
+        File.WriteAllText(scene, "{}");
+        Directory.CreateDirectory(resources);
         var o = PlayerCommandLine.TryParse(
             new[]
             {
-                "--scene", "a/b.scene.json", "--resources", "res", "--streaming-assets", "sa", "--persistent-data", "pd",
+                "--scene", scene, "--resources", resources, "--streaming-assets", "sa", "--persistent-data", "pd",
                 "--platform", "windowsplayer", "--editor", "--headless", "--frames", "120",
                 "--screenshot", "1=first.png", "--screenshot", "120=out/last.png", "--fixed-step", "0.0166",
             },
@@ -37,7 +43,8 @@ public sealed class PlayerOptionsTests
 
         Assert.Empty(errors);
         Assert.NotNull(o);
-        Assert.Equal(Path.GetFullPath("a/b.scene.json"), o.ScenePath);
+        Directory.Delete(root, recursive: true);
+        Assert.Equal(scene, o.ScenePath);
         Assert.Equal(RuntimePlatform.WindowsPlayer, o.Platform);
         Assert.True(o.Editor && o.Headless);
         Assert.Equal(120, o.Frames);
@@ -45,7 +52,7 @@ public sealed class PlayerOptionsTests
         Assert.Equal(new[] { new ScreenshotRequest(1, Path.GetFullPath("first.png")), new ScreenshotRequest(120, Path.GetFullPath("out/last.png")) }, o.Screenshots);
 
         var app = o.ToApplicationOptions();
-        Assert.Equal(Path.GetFullPath("res"), app.ResourcesPath);
+        Assert.Equal(resources, app.ResourcesPath);
         Assert.Equal(Path.GetFullPath("sa"), app.StreamingAssetsPath);
         Assert.Equal(Path.GetFullPath("pd"), app.PersistentDataPath);
         Assert.Equal(RuntimePlatform.WindowsPlayer, app.Platform);
@@ -64,6 +71,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--screenshot 0=shot.png", "--screenshot needs FRAME=PATH")]
     [InlineData("--screenshot 5=", "--screenshot needs FRAME=PATH")]
     [InlineData("--windowed", "--windowed")]
+    [InlineData("--scene no/such.scene.json", "such.scene.json' does not exist; check --scene")]
+    [InlineData("--resources no/such/folder", "folder' does not exist; check --resources")]
     public void Bad_options_are_reported_and_nothing_runs(string args, string expected)
     {
         var o = PlayerCommandLine.TryParse(args.Split(' '), out var errors);

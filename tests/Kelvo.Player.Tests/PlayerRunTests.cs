@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kelvo.Engine;
 using Kelvo.Engine.Sdl;
 using Kelvo.Player;
@@ -25,11 +26,23 @@ public sealed class QuitAtTime : Behaviour
     }
 }
 
+/// <summary>Counts the frames it is updated in.</summary>
+public sealed class CountFrames : Behaviour
+{
+    public static int Updates { get; set; }
+
+    protected override void Update() => Updates++;
+}
+
 public sealed class PlayerRunTests : IDisposable
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("kelvo-player-").FullName;
 
-    public PlayerRunTests() => EngineHost.ResetEngine();
+    public PlayerRunTests()
+    {
+        EngineHost.ResetEngine();
+        Directory.CreateDirectory(Path.Combine(m_Root, "res"));
+    }
 
     public void Dispose()
     {
@@ -60,14 +73,18 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void A_headless_run_of_the_shipped_smoke_scene_writes_screenshots_that_show_it()
     {
-        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json");
+        var smoke = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json");
+        var scene = WriteScene($$"""
+            {"include":[{{JsonSerializer.Serialize(smoke)}}],"objects":[{"name":"Counter","components":[{"type":"Kelvo.Player.Tests.CountFrames"}]}]}
+            """);
         var first = Path.Combine(m_Root, "shots", "one.png");
         var last = Path.Combine(m_Root, "shots", "three.png");
+        CountFrames.Updates = 0;
 
         var code = PlayerRun.Run(Options(scene, "--frames", "3", "--fixed-step", "0.1", "--screenshot", $"1={first}", "--screenshot", $"3={last}"));
 
         Assert.Equal(0, code);
-        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(3, CountFrames.Updates);
         Assert.True(File.Exists(first));
         var picture = PixelImage.Load(last);
         Assert.NotNull(picture);
@@ -90,8 +107,11 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void A_missing_scene_file_fails_to_start()
     {
-        var code = PlayerRun.Run(Options(Path.Combine(m_Root, "none.scene.json"), "--frames", "1"));
+        // The command line refuses a --scene that is not there; the default beside the program can still be missing.
+        var options = Options(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "PlayerSmoke.scene.json"), "--frames", "1");
+        var code = PlayerRun.Run(options with { ScenePath = Path.Combine(m_Root, "none.scene.json") });
         Assert.Equal(PlayerRun.StartFailed, code);
+        Assert.Equal(1, code);
     }
 
     private PlayerOptions Options(string scene, params string[] more)

@@ -1,20 +1,17 @@
 using Kelvo.Engine;
-using Kelvo.Framework;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Kelvo.TestSupport;
 
 /// <summary>
-/// A fresh headless engine on a manual clock, with its own temporary data folders; disposing it tears the
-/// engine and the framework back to their start state. Each fixture has a host of its own, so tests that use
-/// it may run in parallel.
+/// A fresh headless engine on a manual clock, with its own temporary data folders. Each fixture has a host of its
+/// own, made first and set up from inside, so tests that use it may run in parallel and none starts with what an
+/// earlier one left; disposing it ends the host and everything the run kept with it.
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
     public EngineFixture(RuntimePlatform platform = RuntimePlatform.Android, bool isEditor = false)
     {
-        EngineHost.ResetEngine();
-        FrameworkEntry.Reset();
         Root = Directory.CreateTempSubdirectory("kelvo-test-").FullName;
         Options = new ApplicationOptions
         {
@@ -27,34 +24,41 @@ public sealed class EngineFixture : IDisposable
         };
         Directory.CreateDirectory(Options.StreamingAssetsPath);
         Directory.CreateDirectory(Options.ResourcesPath);
-        Application.Configure(Options);
-        Resources.Root = Options.ResourcesPath;
-        EngineLog.EchoToTerminal = false;
         Clock = new ManualClock();
-        Host = new EngineHost(Clock);
-        EngineLog.ExceptionLogged += Exceptions.Record;
+        Host = NewHost(Clock, null);
     }
 
     /// <summary>
     /// A fresh headless engine on a manual clock over folders the caller owns (a package and a persistent folder
-    /// of an end-to-end run), drawing through <paramref name="backend"/> when one is given; disposing it leaves
-    /// those folders in place. Given <paramref name="time"/>, the frames and the host's wall time both run off
-    /// that fake provider instead, so transfer speeds, stall time-outs and frame times move only with the steps.
+    /// of an end-to-end run), drawing through the backend that <paramref name="openBackend"/> opens inside the new
+    /// host when one is given; disposing it leaves those folders in place. Given <paramref name="time"/>, the
+    /// frames and the host's wall time both run off that fake provider instead, so transfer speeds, stall
+    /// time-outs and frame times move only with the steps.
     /// </summary>
-    public EngineFixture(ApplicationOptions options, IEngineBackend? backend = null, FakeTimeProvider? time = null)
+    public EngineFixture(ApplicationOptions options, Func<IEngineBackend>? openBackend = null, FakeTimeProvider? time = null)
     {
-        EngineHost.ResetEngine();
-        FrameworkEntry.Reset();
         m_OwnsRoot = false;
         Root = options.PersistentDataPath;
         Options = options;
+        Time = time;
+        Clock = time is null ? new ManualClock() : null;
+        Host = NewHost(time is null ? Clock! : new TimeProviderClock(time), openBackend);
+    }
+
+    /// <summary>The host, then the run's set-up inside it: what the set-up writes is that host's alone.</summary>
+    private EngineHost NewHost(IClock clock, Func<IEngineBackend>? openBackend)
+    {
+        var host = new EngineHost(clock);
         Application.Configure(Options);
         Resources.Root = Options.ResourcesPath;
         EngineLog.EchoToTerminal = false;
-        Time = time;
-        Clock = time is null ? new ManualClock() : null;
-        Host = new EngineHost(time is null ? Clock! : new TimeProviderClock(time), backend);
         EngineLog.ExceptionLogged += Exceptions.Record;
+        if (openBackend is not null)
+        {
+            host.Backend = openBackend();
+        }
+
+        return host;
     }
 
     private readonly bool m_OwnsRoot = true;
@@ -123,10 +127,8 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        // Destroys the scene, ends the host and leaves this flow with fresh engine state.
+        // Destroys the scene and ends the host with every value it kept.
         Host.Dispose();
-        EngineHost.ResetEngine();
-        FrameworkEntry.Reset();
         if (m_OwnsRoot)
         {
             try

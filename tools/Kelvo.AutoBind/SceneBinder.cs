@@ -8,6 +8,19 @@ namespace Kelvo.AutoBind;
 /// <summary>One bound entry of a view: its index, the field name the rule produced and the component it refers to.</summary>
 public sealed record BoundEntry(string View, int Index, string FieldName, string ObjectPath, string ComponentType);
 
+/// <summary>What binding a scene file did to it.</summary>
+public enum BindOutcome
+{
+    /// <summary>A list changed and the file was rewritten.</summary>
+    Written,
+
+    /// <summary>Every list was right already; the file was not touched.</summary>
+    Unchanged,
+
+    /// <summary>A node could not be bound (see <see cref="SceneBinder.Errors"/>); the file was not touched.</summary>
+    NotBound,
+}
+
 /// <summary>
 /// The authoring half of the auto-binding: for every view of a scene document (an object carrying a bind
 /// tool) it walks the view's hierarchy depth first, asks the naming rule about each node, finds each
@@ -44,19 +57,33 @@ public sealed class SceneBinder
         }
     }
 
-    /// <summary>Reads, binds and rewrites a scene file; false when a node could not be bound.</summary>
-    public bool BindFile(string path)
+    /// <summary>
+    /// Reads and binds a scene file and rewrites it when a list differs from what it holds; a file whose lists
+    /// are already right is left as it is, formatting and all. A document that is no scene is refused.
+    /// </summary>
+    public BindOutcome BindFile(string path)
     {
-        var scene = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                    ?? throw new InvalidDataException($"'{path}' is empty.");
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var original = JsonNode.Parse(File.ReadAllText(path), documentOptions: options);
+        if (original is not JsonObject document || (document["objects"] is not JsonArray && document["include"] is not JsonArray))
+        {
+            throw new InvalidDataException("not a scene: it has no \"objects\" or \"include\" list.");
+        }
+
+        var scene = document.DeepClone();
         Bind(scene);
         if (Errors.Count > 0)
         {
-            return false;
+            return BindOutcome.NotBound;
+        }
+
+        if (JsonNode.DeepEquals(original, scene))
+        {
+            return BindOutcome.Unchanged;
         }
 
         File.WriteAllText(path, scene.ToJsonString(WriteOptions) + Environment.NewLine);
-        return true;
+        return BindOutcome.Written;
     }
 
     private void Visit(JsonObject node, string? parentPath)

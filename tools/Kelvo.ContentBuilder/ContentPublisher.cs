@@ -72,6 +72,9 @@ public sealed class ContentPublisher
         var extension = settings.AssemblyAssetExtension;
         ContentNames.RequireSafe("a" + extension, "Assembly file extension");
 
+        var serverFolder = Path.Combine(Path.GetFullPath(options.ServerRoot), adminFolder, options.Platform);
+        RequireServerFolder(serverFolder);
+
         // Everything is read and checked before anything is written, and the key before the long build.
         using var key = SigningKey.LoadOrCreate(options.KeyPath, options.CreateKey, out var keyCreated);
         var hotUpdate = BuildAll(description, description.Assemblies, "Hot-update assembly", requireGroup: true, progress);
@@ -96,7 +99,6 @@ public sealed class ContentPublisher
         var tables = ConfigContent.Read(description.Configs is null ? null : description.Resolve(description.Configs));
         var launcherFiles = SourceFiles.List(launcherResources, "Launcher resource");
 
-        var serverFolder = Path.Combine(Path.GetFullPath(options.ServerRoot), adminFolder, options.Platform);
         var version = NextVersion(serverFolder, resourceVersionFile, ContentNames.Join(assemblyFolder, AssemblyContent.ManifestName));
 
         var publicKey = SigningKey.PublicKeyText(key);
@@ -256,17 +258,39 @@ public sealed class ContentPublisher
         }
     }
 
+    /// <summary>The server tree goes into a folder that is there or can be made: no file stands in its way.</summary>
+    public static void RequireServerFolder(string folder)
+    {
+        RequireNoFileInTheWay(folder, "Server folder", "choose a folder");
+    }
+
     /// <summary>The package folder is replaced as a whole, but only when it is empty or one this tool wrote.</summary>
     public static void RequirePackageFolder(string folder)
     {
-        if (File.Exists(folder))
-        {
-            throw new ContentBuildException($"Package folder '{folder}' is a file; choose an empty folder.");
-        }
-
+        RequireNoFileInTheWay(folder, "Package folder", "choose an empty folder");
         if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any() && !File.Exists(Path.Combine(folder, PackageMarker)))
         {
             throw new ContentBuildException($"Package folder '{folder}' is not empty and was not written by this tool; choose an empty folder.");
+        }
+    }
+
+    /// <summary>Refuses a folder that is a file, or that cannot be made because the nearest existing path above it is one.</summary>
+    private static void RequireNoFileInTheWay(string folder, string what, string choose)
+    {
+        var target = Path.TrimEndingDirectorySeparator(folder);
+        for (var path = target; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                throw new ContentBuildException(path == target
+                    ? $"{what} '{folder}' is a file; {choose}."
+                    : $"{what} '{folder}' cannot be made: '{path}' is a file; {choose}.");
+            }
+
+            if (Directory.Exists(path))
+            {
+                return;
+            }
         }
     }
 

@@ -20,7 +20,8 @@ var keyOption = new Option<FileInfo>("--key") { Description = "ECDSA P-256 priva
 var newKeyOption = new Option<bool>("--new-key") { Description = "Make a new signing key at the --key path (refused when a file is there already)." };
 var platformOption = new Option<string>("--platform") { Description = "Platform folder: " + string.Join(", ", ContentPublisher.Platforms) + ".", DefaultValueFactory = _ => "Android" };
 platformOption.AcceptOnlyFromAmong(ContentPublisher.Platforms);
-var configurationOption = new Option<string>("--configuration", "-c") { Description = "Build configuration of the game-logic projects.", DefaultValueFactory = _ => "Release" };
+var configurationOption = new Option<string>("--configuration", "-c") { Description = "Build configuration of the game-logic projects: Debug or Release.", DefaultValueFactory = _ => "Release" };
+configurationOption.AcceptOnlyFromAmong("Debug", "Release");
 
 var publish = new Command("publish", "Builds the game logic and writes the server tree (and the package tree when asked). " + ToolCommandLine.ExitCodes)
 {
@@ -40,27 +41,38 @@ publish.Validators.Add(result =>
         result.AddError("--content is required: no repository with samples/GameLogic/content.json was found above this tool.");
     }
 
+    if (result.GetValue(serverOption) is { } server)
+    {
+        Check(() => ContentPublisher.RequireServerFolder(server.FullName));
+    }
+
     if (result.GetValue(packageOption) is { } package)
+    {
+        Check(() => ContentPublisher.RequirePackageFolder(package.FullName));
+    }
+
+    // A command's validator sees no default of an option left out, so the default key is named here again.
+    var key = result.GetValue(keyOption) ?? new FileInfo(SigningKey.DefaultPath);
+    var newKey = result.GetValue(newKeyOption);
+    if (newKey && (key.Exists || Directory.Exists(key.FullName)))
+    {
+        result.AddError($"--new-key: '{key.FullName}' exists already; leave out --new-key to sign with it.");
+    }
+    else if (!newKey && !key.Exists)
+    {
+        result.AddError($"Signing key '{key.FullName}' does not exist; check --key, or add --new-key to make a new key there.");
+    }
+
+    void Check(Action check)
     {
         try
         {
-            ContentPublisher.RequirePackageFolder(package.FullName);
+            check();
         }
         catch (ContentBuildException ex)
         {
             result.AddError(ex.Message);
         }
-    }
-
-    var key = result.GetValue(keyOption);
-    var newKey = result.GetValue(newKeyOption);
-    if (key is not null && newKey && (key.Exists || Directory.Exists(key.FullName)))
-    {
-        result.AddError($"--new-key: '{key.FullName}' exists already; leave out --new-key to sign with it.");
-    }
-    else if (key is not null && !newKey && !key.Exists)
-    {
-        result.AddError($"Signing key '{key.FullName}' does not exist; check --key, or add --new-key to make a new key there.");
     }
 });
 

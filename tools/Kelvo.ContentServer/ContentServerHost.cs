@@ -1,6 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -120,7 +122,15 @@ public sealed class ContentServerHost : IAsyncDisposable
             });
             var app = builder.Build();
             var handler = new ContentRequestHandler(_root, Faults, Requests);
-            app.Run(handler.HandleAsync);
+            app.Run(context =>
+            {
+                context.Response.OnCompleted(() =>
+                {
+                    Requests.Answer(Answered(context));
+                    return Task.CompletedTask;
+                });
+                return handler.HandleAsync(context);
+            });
             await app.StartAsync();
             Port = new Uri(app.Urls.First()).Port;
             _app = app;
@@ -129,6 +139,13 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             _listenerGate.Release();
         }
+    }
+
+    /// <summary>What went out for a request, read when its response has ended or was cut off.</summary>
+    private static AnsweredRequest Answered(HttpContext context)
+    {
+        var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
+        return new AnsweredRequest(context.Request.Method, target, context.Response.HasStarted ? context.Response.StatusCode : null);
     }
 
     private async Task StopListeningAsync()

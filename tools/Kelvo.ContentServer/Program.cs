@@ -70,7 +70,7 @@ command.SetAction(async (parse, cancel) =>
         Faults = faults,
     });
     Console.WriteLine($"Serving {host.Root} at {host.BaseUrl} (Ctrl+C to stop)");
-    host.Requests.Requested += path => Console.WriteLine($"{DateTime.Now:HH:mm:ss} GET /{path}");
+    host.Requests.Answered += answer => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {answer}");
     try
     {
         await Task.Delay(Timeout.Infinite, cancel);

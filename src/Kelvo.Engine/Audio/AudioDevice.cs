@@ -56,16 +56,18 @@ public sealed class SilentAudioDevice : IAudioDevice
 /// <summary>The engine's audio device; the window backend installs a real one when the machine has sound.</summary>
 public static class Audio
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public IAudioDevice Device = new SilentAudioDevice();
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static IAudioDevice Device
     {
-        get => s_State.Value.Device;
-        set => s_State.Value.Device = value ?? new SilentAudioDevice();
+        get => Host.Device;
+        set => Host.Device = value ?? new SilentAudioDevice();
     }
 }

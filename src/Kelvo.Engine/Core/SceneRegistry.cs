@@ -3,46 +3,44 @@ namespace Kelvo.Engine;
 /// <summary>All live scene objects and woken behaviours of the running host (its main thread only).</summary>
 public static class SceneRegistry
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly List<SceneObject> Roots = new();
         public readonly List<Behaviour> Behaviours = new();
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static List<SceneObject> RootList => s_State.Value.Roots;
+    private static HostFields Host => s_Host.Value;
 
-    private static List<Behaviour> BehaviourList => s_State.Value.Behaviours;
+    public static IReadOnlyList<SceneObject> Roots => Host.Roots;
 
-    public static IReadOnlyList<SceneObject> Roots => RootList;
+    internal static IReadOnlyList<Behaviour> Behaviours => Host.Behaviours;
 
-    internal static IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+    internal static void Register(SceneObject so) => Host.Roots.Add(so);
 
-    internal static void Register(SceneObject so) => RootList.Add(so);
-
-    internal static void Unregister(SceneObject so) => RootList.Remove(so);
+    internal static void Unregister(SceneObject so) => Host.Roots.Remove(so);
 
     internal static void AddRoot(SceneObject so)
     {
-        if (!RootList.Contains(so))
+        if (!Host.Roots.Contains(so))
         {
-            RootList.Add(so);
+            Host.Roots.Add(so);
         }
     }
 
-    internal static void RemoveRoot(SceneObject so) => RootList.Remove(so);
+    internal static void RemoveRoot(SceneObject so) => Host.Roots.Remove(so);
 
-    internal static int RootIndexOf(SceneObject so) => RootList.IndexOf(so);
+    internal static int RootIndexOf(SceneObject so) => Host.Roots.IndexOf(so);
 
-    internal static void TrackBehaviour(Behaviour b) => BehaviourList.Add(b);
+    internal static void TrackBehaviour(Behaviour b) => Host.Behaviours.Add(b);
 
-    internal static void UntrackBehaviour(Behaviour b) => BehaviourList.Remove(b);
+    internal static void UntrackBehaviour(Behaviour b) => Host.Behaviours.Remove(b);
 
     /// <summary>Every live scene object, roots in order, depth first.</summary>
     public static IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var root in RootList.ToArray())
+        foreach (var root in Host.Roots.ToArray())
         {
             if (root.IsDestroyed)
             {
@@ -62,7 +60,7 @@ public static class SceneRegistry
         {
             var trimmed = nameOrPath.TrimStart('/');
             var first = trimmed.Split('/')[0];
-            foreach (var root in RootList)
+            foreach (var root in Host.Roots)
             {
                 if (root.Name == first && root.ActiveInHierarchy)
                 {
@@ -125,12 +123,12 @@ public static class SceneRegistry
     /// <summary>Destroys every object; used between test runs and at shutdown.</summary>
     public static void Clear()
     {
-        foreach (var root in RootList.ToArray())
+        foreach (var root in Host.Roots.ToArray())
         {
             root.DestroySelf();
         }
 
-        RootList.Clear();
-        BehaviourList.Clear();
+        Host.Roots.Clear();
+        Host.Behaviours.Clear();
     }
 }

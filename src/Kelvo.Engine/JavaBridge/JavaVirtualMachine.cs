@@ -11,7 +11,7 @@ public static class JavaVirtualMachine
     public const string PlayerClassName = "com.kelvo.engine.KelvoPlayer";
 
     // Each host has its own Android side, so the UI thread's work reaches the host that posted it.
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly object Lock = new();
         public readonly Dictionary<string, SimulatedJavaClass> Classes = new(StringComparer.Ordinal);
@@ -21,13 +21,14 @@ public static class JavaVirtualMachine
         public bool Stocked;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static State S
+    // Stocked with the Android side on first use in each host.
+    private static HostFields Host
     {
         get
         {
-            var s = s_State.Value;
+            var s = s_Host.Value;
             if (!Volatile.Read(ref s.Stocked))
             {
                 lock (s.Lock)
@@ -44,54 +45,53 @@ public static class JavaVirtualMachine
         }
     }
 
-    private static object s_Lock => S.Lock;
-
-    private static Dictionary<string, SimulatedJavaClass> s_Classes => S.Classes;
-
     /// <summary>The installed package's version code that the package manager reports.</summary>
     public static int PackageVersionCode
     {
-        get => S.PackageVersionCode;
-        set => S.PackageVersionCode = value;
+        get => Host.PackageVersionCode;
+        set => Host.PackageVersionCode = value;
     }
 
     /// <summary>Handles made and not yet released.</summary>
-    public static int LiveHandleCount => Volatile.Read(ref S.LiveHandles);
+    public static int LiveHandleCount => Volatile.Read(ref Host.LiveHandles);
 
-    public static AndroidUiThread UiThread => S.UiThread;
+    public static AndroidUiThread UiThread => Host.UiThread;
 
     public static void DefineClass(SimulatedJavaClass javaClass)
     {
-        lock (s_Lock)
+        var host = Host;
+        lock (host.Lock)
         {
-            s_Classes[javaClass.Name] = javaClass;
+            host.Classes[javaClass.Name] = javaClass;
         }
     }
 
     public static void RemoveClass(string className)
     {
-        lock (s_Lock)
+        var host = Host;
+        lock (host.Lock)
         {
-            s_Classes.Remove(className);
+            host.Classes.Remove(className);
         }
     }
 
     internal static SimulatedJavaClass FindClass(string className)
     {
-        lock (s_Lock)
+        var host = Host;
+        lock (host.Lock)
         {
-            return s_Classes.TryGetValue(className, out var c) ? c : throw new JavaException("java.lang.ClassNotFoundException: " + className);
+            return host.Classes.TryGetValue(className, out var c) ? c : throw new JavaException("java.lang.ClassNotFoundException: " + className);
         }
     }
 
-    internal static void HandleMade() => Interlocked.Increment(ref S.LiveHandles);
+    internal static void HandleMade() => Interlocked.Increment(ref Host.LiveHandles);
 
-    internal static void HandleReleased() => Interlocked.Decrement(ref S.LiveHandles);
+    internal static void HandleReleased() => Interlocked.Decrement(ref Host.LiveHandles);
 
     /// <summary>Back to the stock Android side: the player class, its activity and the package manager.</summary>
-    public static void Reset() => Stock(S);
+    public static void Reset() => Stock(Host);
 
-    private static void Stock(State state)
+    private static void Stock(HostFields state)
     {
         lock (state.Lock)
         {

@@ -22,12 +22,15 @@ public sealed class EngineHost : IDisposable
     private readonly EngineHost? m_PreviousFlow;
     private bool m_Disposed;
 
+    /// <summary>
+    /// A host with no values yet, which becomes the calling flow's host: the run is set up after this, from the
+    /// same flow (options, paths, and a backend that sets engine state as it opens, given to <see cref="Backend"/>).
+    /// </summary>
     public EngineHost(IClock clock, IEngineBackend? backend = null)
     {
         Clock = clock;
         TimeProvider = clock is TimeProviderClock timed ? timed.Provider : TimeProvider.System;
         Backend = backend ?? new NullBackend();
-        State = HostState.TakeDetached();
         m_PreviousFlow = s_Flow.Value;
         s_Flow.Value = this;
         MainThreadQueue.MainThreadId = Environment.CurrentManagedThreadId;
@@ -38,13 +41,20 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// The host whose state the engine's static accessors reach: the one the running work was started from
-    /// (it follows calls, tasks, awaits and threads started from there). Work outside any host's flow sees
-    /// none, never a guess: a guess would hand one test's host to another test's thread.
+    /// The running host: the one the running work was started from (it follows calls, tasks, awaits and threads
+    /// started from there), while it has not ended. Work outside any host's flow sees none, never a guess: a
+    /// guess would hand one test's host to another test's thread.
     /// </summary>
     public static EngineHost? Current => s_Flow.Value is { m_Disposed: false } flowed ? flowed : null;
 
-    internal HostState State { get; }
+    /// <summary>The host that owns the running work's per-host values: its flow's host, ended or not.</summary>
+    internal static EngineHost? Owner => s_Flow.Value;
+
+    /// <summary>Every <see cref="HostLocal{T}"/> value of this host; made with it, gone with it.</summary>
+    internal HostState State { get; } = new();
+
+    /// <summary>Set once the host is disposed: it runs no more frames.</summary>
+    internal bool Ended => m_Disposed;
 
     public IClock Clock { get; }
 
@@ -77,6 +87,27 @@ public sealed class EngineHost : IDisposable
             return;
         }
 
+        // A frame reads its own host's values, whichever host the caller's flow holds (hosts side by side).
+        var outer = s_Flow.Value;
+        if (ReferenceEquals(outer, this))
+        {
+            RunFrame();
+            return;
+        }
+
+        s_Flow.Value = this;
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            s_Flow.Value = outer;
+        }
+    }
+
+    private void RunFrame()
+    {
         var now = Clock.Now;
         var raw = m_FirstFrame ? 0 : Math.Max(0, now - m_LastNow);
         m_FirstFrame = false;
@@ -235,20 +266,21 @@ public sealed class EngineHost : IDisposable
             return;
         }
 
-        // The scene dies with its host: behaviours hear their destruction as they would at a scene change.
+        // The scene dies with its host: behaviours hear their destruction as they would at a scene change, and
+        // the backend gives back what it set, both in this host whichever flow disposes it.
         var outer = s_Flow.Value;
         s_Flow.Value = this;
         try
         {
             SceneRegistry.Clear();
+            m_Disposed = true;
+            Backend.Dispose();
         }
         finally
         {
             s_Flow.Value = outer;
         }
 
-        m_Disposed = true;
-        Backend.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, m_Context))
         {
             SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
@@ -256,24 +288,16 @@ public sealed class EngineHost : IDisposable
 
         if (ReferenceEquals(s_Flow.Value, this))
         {
+            // The values end with the host: the thread reads none of them once it is back outside any host.
             s_Flow.Value = m_PreviousFlow is { m_Disposed: false } ? m_PreviousFlow : null;
-            if (s_Flow.Value is null)
-            {
-                // What the run left stays readable on its thread until the engine is reset.
-                HostState.SetDetached(State);
-            }
         }
     }
 
     /// <summary>
-    /// Lets the calling flow of work start over with no host and fresh engine state (a clean engine for the next
-    /// test). Hosts keep running: a flow may have been started from inside another test's host.
+    /// Leaves the calling flow of work outside any host: what it reads next needs a host made after this. Hosts
+    /// keep running: a flow may have been started from inside another test's host.
     /// </summary>
-    public static void ResetEngine()
-    {
-        s_Flow.Value = null;
-        HostState.ForgetDetached();
-    }
+    public static void ResetEngine() => s_Flow.Value = null;
 }
 
 public enum FramePhase

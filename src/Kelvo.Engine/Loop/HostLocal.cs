@@ -1,11 +1,28 @@
 namespace Kelvo.Engine;
 
 /// <summary>
-/// A value that belongs to one engine host, reached through <see cref="EngineHost.Current"/>: each host sees
-/// its own, so two hosts run side by side. Outside any host the value belongs to the calling thread, and the
-/// next host made on that thread takes it over (what a program sets up before its loop starts is its loop's);
-/// when a host ends, its thread keeps what it left until the engine is reset.
+/// A value owned by one engine host: each host makes its own on first use and it ends with that host, so hosts
+/// side by side (tests in parallel) each see their own and a host never starts with another's. The host is the
+/// one whose work is running (<see cref="EngineHost"/> follows calls, tasks, awaits, timers and threads started
+/// from it); work that outlives its host still reads that host's values, since nothing else owns them. Reached
+/// with no host at all, it throws: a value kept there would belong to no frame loop.
 /// </summary>
+/// <remarks>
+/// Every static that keeps state for a run reaches it the same way, so each read says where the state lives:
+/// <code>
+/// private sealed class HostFields
+/// {
+///     public Font? m_MainFont;
+/// }
+///
+/// private static readonly HostLocal&lt;HostFields&gt; s_Host = new(() => new HostFields());
+///
+/// private static HostFields Host => s_Host.Value;
+///
+/// ... Host.m_MainFont ...
+/// </code>
+/// A program sets up its run (options, paths, defaults) after making the run's host, from inside it.
+/// </remarks>
 public sealed class HostLocal<T> where T : class
 {
     private readonly Func<T> m_Create;
@@ -13,43 +30,35 @@ public sealed class HostLocal<T> where T : class
 
     public HostLocal(Func<T> create)
     {
+        ArgumentNullException.ThrowIfNull(create);
         m_Create = create;
         m_Slot = HostState.NewSlot();
     }
 
-    public T Value => HostState.Current.Get(m_Slot, m_Create);
+    /// <summary>The running host's value, made there on first use.</summary>
+    /// <exception cref="InvalidOperationException">No engine host runs the calling work.</exception>
+    public T Value => (EngineHost.Owner ?? throw NoHost()).State.Get(m_Slot, m_Create);
 
-    internal T ValueOf(HostState state) => state.Get(m_Slot, m_Create);
+    internal T ValueOf(EngineHost host) => host.State.Get(m_Slot, m_Create);
+
+    private static InvalidOperationException NoHost()
+    {
+        var owner = typeof(T).DeclaringType ?? typeof(T);
+        return new InvalidOperationException(
+            $"No engine host runs this work, so the per-host state of {owner.FullName ?? owner.Name} has no owner. " +
+            "Make the EngineHost first and reach this state from its thread or from work started there.");
+    }
 }
 
-/// <summary>The values of every <see cref="HostLocal{T}"/> for one host (or one thread without a host yet).</summary>
+/// <summary>The values of every <see cref="HostLocal{T}"/> of one host.</summary>
 internal sealed class HostState
 {
     private static int s_Slots;
-
-    [ThreadStatic]
-    private static HostState? t_Detached;
 
     private readonly object m_Lock = new();
     private object?[] m_Values = new object?[64];
 
     internal static int NewSlot() => Interlocked.Increment(ref s_Slots) - 1;
-
-    internal static HostState Current => EngineHost.Current?.State ?? (t_Detached ??= new HostState());
-
-    /// <summary>Hands this thread's host-less values to a new host; the thread starts over.</summary>
-    internal static HostState TakeDetached()
-    {
-        var state = t_Detached ?? new HostState();
-        t_Detached = null;
-        return state;
-    }
-
-    internal static void ForgetDetached() => t_Detached = null;
-
-    internal static void SetDetached(HostState state) => t_Detached = state;
-
-    internal T Get<T>(HostLocal<T> local) where T : class => local.ValueOf(this);
 
     internal T Get<T>(int slot, Func<T> create) where T : class
     {

@@ -8,33 +8,40 @@ namespace Kelvo.Engine;
 /// </summary>
 public static class MainThreadQueue
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly ConcurrentQueue<Action> Queue = new();
         public int MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static int MainThreadId
     {
-        get => s_State.Value.MainThreadId;
-        internal set => s_State.Value.MainThreadId = value;
+        get => Host.MainThreadId;
+        internal set => Host.MainThreadId = value;
     }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>Queues work for the next frame of the host whose work is running.</summary>
+    /// <exception cref="InvalidOperationException">No engine host runs the calling work: no frame would run it.</exception>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        s_State.Value.Queue.Enqueue(action);
+        var host = EngineHost.Owner ?? throw new InvalidOperationException(
+            "MainThreadQueue.Post was called with no engine host running the calling work, so no frame would run what it posts. " +
+            "Post from the host's thread or from work started there.");
+        Post(host, action);
     }
 
-    public static int Pending => s_State.Value.Queue.Count;
+    public static int Pending => Host.Queue.Count;
 
     internal static void Drain()
     {
-        var queue = s_State.Value.Queue;
+        var queue = Host.Queue;
         var count = queue.Count;
         for (var i = 0; i < count && queue.TryDequeue(out var action); i++)
         {
@@ -49,12 +56,21 @@ public static class MainThreadQueue
         }
     }
 
-    internal static void Clear() => s_State.Value.Queue.Clear();
+    internal static void Clear() => Host.Queue.Clear();
 
-    /// <summary>Queues work for one host's frames, whichever host the calling thread belongs to.</summary>
-    internal static void Post(EngineHost host, Action action) => host.State.Get(s_State).Queue.Enqueue(action);
+    /// <summary>
+    /// Queues work for one host's frames, whichever host the calling thread belongs to. A host that has ended
+    /// runs no more frames: what reaches it then (work finishing after its run) is dropped.
+    /// </summary>
+    internal static void Post(EngineHost host, Action action)
+    {
+        if (!host.Ended)
+        {
+            s_Host.ValueOf(host).Queue.Enqueue(action);
+        }
+    }
 
-    internal static bool IsMainThreadOf(EngineHost host) => Environment.CurrentManagedThreadId == host.State.Get(s_State).MainThreadId;
+    internal static bool IsMainThreadOf(EngineHost host) => Environment.CurrentManagedThreadId == s_Host.ValueOf(host).MainThreadId;
 }
 
 /// <summary>Lets <c>await</c> on the main thread resume there, in order, at the next frame.</summary>
@@ -74,6 +90,8 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
             return;
         }
 
+        // A host that has ended runs no frame that would set the wait free.
+        ObjectDisposedException.ThrowIf(m_Host.Ended, m_Host);
         using var done = new ManualResetEventSlim();
         MainThreadQueue.Post(m_Host, () =>
         {

@@ -22,7 +22,7 @@ public enum NetworkReachability
 /// <summary>Facts about the running application, set from the player's options.</summary>
 public static class Application
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public ApplicationOptions Options = new();
         public bool IsPlaying;
@@ -35,78 +35,76 @@ public static class Application
         public Action? Quitting;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static State S => s_State.Value;
+    private static HostFields Host => s_Host.Value;
 
-    private static ApplicationOptions s_Options => S.Options;
+    public static RuntimePlatform Platform => Host.Options.Platform;
 
-    public static RuntimePlatform Platform => s_Options.Platform;
-
-    public static bool IsEditor => s_Options.IsEditor;
+    public static bool IsEditor => Host.Options.IsEditor;
 
     public static bool IsPlaying
     {
-        get => S.IsPlaying;
-        internal set => S.IsPlaying = value;
+        get => Host.IsPlaying;
+        internal set => Host.IsPlaying = value;
     }
 
     /// <summary>The application's own folder (resources live under it).</summary>
-    public static string DataPath => s_Options.DataPath;
+    public static string DataPath => Host.Options.DataPath;
 
     /// <summary>The read-only content shipped with the application.</summary>
-    public static string StreamingAssetsPath => s_Options.StreamingAssetsPath;
+    public static string StreamingAssetsPath => Host.Options.StreamingAssetsPath;
 
     /// <summary>A writable folder that outlives the run.</summary>
-    public static string PersistentDataPath => s_Options.PersistentDataPath;
+    public static string PersistentDataPath => Host.Options.PersistentDataPath;
 
-    public static string TemporaryCachePath => Path.Combine(s_Options.PersistentDataPath, ".cache");
+    public static string TemporaryCachePath => Path.Combine(Host.Options.PersistentDataPath, ".cache");
 
-    public static string Version => s_Options.Version;
+    public static string Version => Host.Options.Version;
 
-    public static string Identifier => s_Options.Identifier;
+    public static string Identifier => Host.Options.Identifier;
 
     public static NetworkReachability InternetReachability
     {
-        get => S.InternetReachability;
-        set => S.InternetReachability = value;
+        get => Host.InternetReachability;
+        set => Host.InternetReachability = value;
     }
 
     public static int TargetFrameRate
     {
-        get => S.TargetFrameRate;
-        set => S.TargetFrameRate = value;
+        get => Host.TargetFrameRate;
+        set => Host.TargetFrameRate = value;
     }
 
     public static bool RunInBackground
     {
-        get => S.RunInBackground;
-        set => S.RunInBackground = value;
+        get => Host.RunInBackground;
+        set => Host.RunInBackground = value;
     }
 
     public static bool IsQuitting
     {
-        get => S.IsQuitting;
-        private set => S.IsQuitting = value;
+        get => Host.IsQuitting;
+        private set => Host.IsQuitting = value;
     }
 
     public static bool QuitRequested
     {
-        get => S.QuitRequested;
-        private set => S.QuitRequested = value;
+        get => Host.QuitRequested;
+        private set => Host.QuitRequested = value;
     }
 
     /// <summary>The exit code given to the last quit request.</summary>
     public static int ExitCode
     {
-        get => S.ExitCode;
-        private set => S.ExitCode = value;
+        get => Host.ExitCode;
+        private set => Host.ExitCode = value;
     }
 
     public static event Action? Quitting
     {
-        add => S.Quitting += value;
-        remove => S.Quitting -= value;
+        add => Host.Quitting += value;
+        remove => Host.Quitting -= value;
     }
 
     /// <summary>Asks the frame loop to stop after the current frame; quit hooks run once.</summary>
@@ -120,12 +118,12 @@ public static class Application
         ExitCode = exitCode;
         QuitRequested = true;
         IsQuitting = true;
-        S.Quitting?.Invoke();
+        Host.Quitting?.Invoke();
     }
 
     public static void Configure(ApplicationOptions options)
     {
-        S.Options = options;
+        Host.Options = options;
         Directory.CreateDirectory(options.PersistentDataPath);
         IsPlaying = true;
         InternetReachability = options.InternetReachability;

@@ -22,7 +22,7 @@ public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color)
 /// </summary>
 public static class EngineLog
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly object Lock = new();
         public readonly List<LogEntry> Entries = new();
@@ -34,33 +34,33 @@ public static class EngineLog
         public Action<Exception>? ExceptionLogged;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static State S => s_State.Value;
+    private static HostFields Host => s_Host.Value;
 
     public static LogType FilterLevel
     {
-        get => S.FilterLevel;
-        set => S.FilterLevel = value;
+        get => Host.FilterLevel;
+        set => Host.FilterLevel = value;
     }
 
     public static bool EchoToTerminal
     {
-        get => S.EchoToTerminal;
-        set => S.EchoToTerminal = value;
+        get => Host.EchoToTerminal;
+        set => Host.EchoToTerminal = value;
     }
 
     public static int Capacity
     {
-        get => S.Capacity;
-        set => S.Capacity = value;
+        get => Host.Capacity;
+        set => Host.Capacity = value;
     }
 
     public static event Action<LogEntry>? EntryWritten
     {
         add
         {
-            var s = S;
+            var s = Host;
             lock (s.Lock)
             {
                 s.EntryWritten += value;
@@ -68,7 +68,7 @@ public static class EngineLog
         }
         remove
         {
-            var s = S;
+            var s = Host;
             lock (s.Lock)
             {
                 s.EntryWritten -= value;
@@ -81,7 +81,7 @@ public static class EngineLog
     {
         add
         {
-            var s = S;
+            var s = Host;
             lock (s.Lock)
             {
                 s.ExceptionLogged += value;
@@ -89,7 +89,7 @@ public static class EngineLog
         }
         remove
         {
-            var s = S;
+            var s = Host;
             lock (s.Lock)
             {
                 s.ExceptionLogged -= value;
@@ -101,7 +101,7 @@ public static class EngineLog
     {
         get
         {
-            var s = S;
+            var s = Host;
             lock (s.Lock)
             {
                 return s.Entries.ToArray();
@@ -109,7 +109,7 @@ public static class EngineLog
         }
     }
 
-    public static IReadOnlyList<DebugLine> DebugLines => S.Lines;
+    public static IReadOnlyList<DebugLine> DebugLines => Host.Lines;
 
     public static void Log(object? message) => Write(LogType.Log, message);
 
@@ -121,7 +121,7 @@ public static class EngineLog
 
     public static void LogException(Exception ex)
     {
-        var s = S;
+        var s = Host;
         Action<Exception>? logged;
         lock (s.Lock)
         {
@@ -132,13 +132,13 @@ public static class EngineLog
         Write(LogType.Exception, ex.ToString());
     }
 
-    public static void DrawLine(Vector3 start, Vector3 end, Color color) => S.Lines.Add(new DebugLine(start, end, color));
+    public static void DrawLine(Vector3 start, Vector3 end, Color color) => Host.Lines.Add(new DebugLine(start, end, color));
 
-    public static void DrawRay(Vector3 start, Vector3 direction, Color color) => S.Lines.Add(new DebugLine(start, start + direction, color));
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color) => Host.Lines.Add(new DebugLine(start, start + direction, color));
 
     public static void Write(LogType type, object? message)
     {
-        var s = S;
+        var s = Host;
         if (type < s.FilterLevel)
         {
             return;
@@ -159,8 +159,11 @@ public static class EngineLog
 
         if (s.EchoToTerminal)
         {
-            var writer = type >= LogType.Error ? System.Console.Error : System.Console.Out;
-            writer.WriteLine($"[{type}] {entry.Text}");
+            // The entry keeps its tags for the in-game viewer; the terminal shows them as colour or not at all.
+            var toError = type >= LogType.Error;
+            var writer = toError ? System.Console.Error : System.Console.Out;
+            var terminal = !(toError ? System.Console.IsErrorRedirected : System.Console.IsOutputRedirected);
+            writer.WriteLine($"[{type}] {TerminalRichText.Render(entry.Text, ansi: terminal)}");
         }
 
         written?.Invoke(entry);
@@ -168,7 +171,7 @@ public static class EngineLog
 
     public static void ClearEntries()
     {
-        var s = S;
+        var s = Host;
         lock (s.Lock)
         {
             s.Entries.Clear();

@@ -39,7 +39,7 @@ public readonly record struct PointerState(int Id, Vector2 Position, bool Presse
 /// <summary>Keys and pointers of the current frame, filled by the backend (or by a test) before the updates.</summary>
 public static class Input
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly HashSet<KeyCode> Held = new();
         public readonly HashSet<KeyCode> Down = new();
@@ -50,46 +50,32 @@ public static class Input
         public Vector2 MousePosition;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static HashSet<KeyCode> s_Held => s_State.Value.Held;
-
-    private static HashSet<KeyCode> s_Down => s_State.Value.Down;
-
-    private static HashSet<KeyCode> s_Up => s_State.Value.Up;
-
-    private static List<PointerState> s_Pointers => s_State.Value.Pointers;
-
-    private static List<PointerState> s_PointerEvents => s_State.Value.PointerEvents;
-
-    private static long s_EventsFrame
-    {
-        get => s_State.Value.EventsFrame;
-        set => s_State.Value.EventsFrame = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public static Vector2 MousePosition
     {
-        get => s_State.Value.MousePosition;
-        set => s_State.Value.MousePosition = value;
+        get => Host.MousePosition;
+        set => Host.MousePosition = value;
     }
 
-    public static IReadOnlyList<PointerState> Pointers => s_Pointers;
+    public static IReadOnlyList<PointerState> Pointers => Host.Pointers;
 
     /// <summary>
     /// The presses and releases that arrived since the previous frame, in order, each with its position. A press
     /// and its release within one frame both show here while <see cref="Pointers"/> shows only the level after them.
     /// </summary>
-    public static IReadOnlyList<PointerState> PointerEvents => s_EventsFrame == Time.FrameCount ? s_PointerEvents : [];
+    public static IReadOnlyList<PointerState> PointerEvents => Host.EventsFrame == Time.FrameCount ? Host.PointerEvents : [];
 
-    public static bool GetKey(KeyCode key) => s_Held.Contains(key);
+    public static bool GetKey(KeyCode key) => Host.Held.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => s_Down.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Host.Down.Contains(key);
 
-    public static bool GetKeyUp(KeyCode key) => s_Up.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Host.Up.Contains(key);
 
-    public static bool GetMouseButton(int button) => s_Pointers.Any(p => p.Id == -1 - button && p.Pressed);
+    public static bool GetMouseButton(int button) => Host.Pointers.Any(p => p.Id == -1 - button && p.Pressed);
 
     /// <summary>
     /// Sets the keys held this frame; down and up edges follow from the previous frame, and from the key presses
@@ -97,54 +83,56 @@ public static class Input
     /// </summary>
     public static void SetKeys(IEnumerable<KeyCode> held, IEnumerable<(KeyCode Key, bool Down)>? events = null)
     {
+        var host = Host;
         var now = held.ToHashSet();
-        s_Down.Clear();
-        s_Up.Clear();
+        host.Down.Clear();
+        host.Up.Clear();
         if (events is not null)
         {
             foreach (var (key, down) in events)
             {
-                (down ? s_Down : s_Up).Add(key);
+                (down ? host.Down : host.Up).Add(key);
             }
         }
 
         foreach (var k in now)
         {
-            if (!s_Held.Contains(k))
+            if (!host.Held.Contains(k))
             {
-                s_Down.Add(k);
+                host.Down.Add(k);
             }
         }
 
-        foreach (var k in s_Held)
+        foreach (var k in host.Held)
         {
             if (!now.Contains(k))
             {
-                s_Up.Add(k);
+                host.Up.Add(k);
             }
         }
 
-        s_Held.Clear();
-        s_Held.UnionWith(now);
+        host.Held.Clear();
+        host.Held.UnionWith(now);
     }
 
     /// <summary>Sets the pointers' levels after this frame's events, and those events (none when not given).</summary>
     public static void SetPointers(IEnumerable<PointerState> pointers, IEnumerable<PointerState>? events = null)
     {
-        s_Pointers.Clear();
-        s_Pointers.AddRange(pointers);
-        s_PointerEvents.Clear();
+        var host = Host;
+        host.Pointers.Clear();
+        host.Pointers.AddRange(pointers);
+        host.PointerEvents.Clear();
         // The events belong to the frame they were read for; the frames after it have none of their own.
-        s_EventsFrame = Time.FrameCount;
+        host.EventsFrame = Time.FrameCount;
         if (events is not null)
         {
-            s_PointerEvents.AddRange(events);
+            host.PointerEvents.AddRange(events);
         }
 
-        var mouse = s_Pointers.FirstOrDefault(p => p.Id == -1);
+        var mouse = host.Pointers.FirstOrDefault(p => p.Id == -1);
         if (mouse != default)
         {
-            MousePosition = mouse.Position;
+            host.MousePosition = mouse.Position;
         }
     }
 }
@@ -152,30 +140,32 @@ public static class Input
 /// <summary>Size of the drawing surface in pixels.</summary>
 public static class Screen
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public int Width = 1280;
         public int Height = 720;
         public float Dpi = 96;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static int Width
     {
-        get => s_State.Value.Width;
-        set => s_State.Value.Width = value;
+        get => Host.Width;
+        set => Host.Width = value;
     }
 
     public static int Height
     {
-        get => s_State.Value.Height;
-        set => s_State.Value.Height = value;
+        get => Host.Height;
+        set => Host.Height = value;
     }
 
     public static float Dpi
     {
-        get => s_State.Value.Dpi;
-        set => s_State.Value.Dpi = value;
+        get => Host.Dpi;
+        set => Host.Dpi = value;
     }
 }

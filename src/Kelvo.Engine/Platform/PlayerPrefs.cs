@@ -11,25 +11,15 @@ namespace Kelvo.Engine;
 public static class PlayerPrefs
 {
     private const string FileName = "playerprefs.json";
-    private sealed class State
+    private sealed class HostFields
     {
         public Dictionary<string, string>? Values;
         public string? LoadedFrom;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static Dictionary<string, string>? s_Values
-    {
-        get => s_State.Value.Values;
-        set => s_State.Value.Values = value;
-    }
-
-    private static string? s_LoadedFrom
-    {
-        get => s_State.Value.LoadedFrom;
-        set => s_State.Value.LoadedFrom = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -38,13 +28,13 @@ public static class PlayerPrefs
         get
         {
             var path = FilePath;
-            if (s_Values is null || s_LoadedFrom != path)
+            if (Host.Values is null || Host.LoadedFrom != path)
             {
-                s_Values = Load(path);
-                s_LoadedFrom = path;
+                Host.Values = Load(path);
+                Host.LoadedFrom = path;
             }
 
-            return s_Values;
+            return Host.Values;
         }
     }
 
@@ -82,7 +72,7 @@ public static class PlayerPrefs
     public static void Save() => AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(Values));
 
     /// <summary>Forgets the cached values so the next read loads the file again.</summary>
-    public static void Reload() => s_Values = null;
+    public static void Reload() => Host.Values = null;
 
     private static void Set(string key, string value)
     {

@@ -31,23 +31,19 @@ public static class Resources
     // Loaders are the same for every host; hosts on other threads read them while a backend adds one.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string, object?>> s_Loaders = new();
     private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private sealed class State
+    private sealed class HostFields
     {
         public string? Root;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static string? s_Root
-    {
-        get => s_State.Value.Root;
-        set => s_State.Value.Root = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static string Root
     {
-        get => s_Root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
-        set => s_Root = value;
+        get => Host.Root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => Host.Root = value;
     }
 
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => s_Loaders[typeof(T)] = loader;

@@ -1,10 +1,9 @@
-
 namespace Kelvo.Engine;
 
 /// <summary>Frame timing facts of the running host, set by the frame loop at the start of each frame.</summary>
 public static class Time
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public float DeltaTime;
         public float UnscaledDeltaTime;
@@ -15,21 +14,21 @@ public static class Time
         public float TimeScale = 1f;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static State S => s_State.Value;
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>Scaled seconds the last frame took.</summary>
     public static float DeltaTime
     {
-        get => S.DeltaTime;
-        internal set => S.DeltaTime = value;
+        get => Host.DeltaTime;
+        internal set => Host.DeltaTime = value;
     }
 
     public static float UnscaledDeltaTime
     {
-        get => S.UnscaledDeltaTime;
-        internal set => S.UnscaledDeltaTime = value;
+        get => Host.UnscaledDeltaTime;
+        internal set => Host.UnscaledDeltaTime = value;
     }
 
     /// <summary>Scaled seconds since the engine started.</summary>
@@ -41,32 +40,32 @@ public static class Time
 
     internal static double TimeSinceStartScaled
     {
-        get => S.TimeSinceStartScaled;
-        set => S.TimeSinceStartScaled = value;
+        get => Host.TimeSinceStartScaled;
+        set => Host.TimeSinceStartScaled = value;
     }
 
     internal static double UnscaledTimeD
     {
-        get => S.UnscaledTimeD;
-        set => S.UnscaledTimeD = value;
+        get => Host.UnscaledTimeD;
+        set => Host.UnscaledTimeD = value;
     }
 
     public static long FrameCount
     {
-        get => S.FrameCount;
-        internal set => S.FrameCount = value;
+        get => Host.FrameCount;
+        internal set => Host.FrameCount = value;
     }
 
     /// <summary>Longest frame step the loop hands out, so a stall does not jump the game ahead.</summary>
     public static float MaximumDeltaTime
     {
-        get => S.MaximumDeltaTime;
-        set => S.MaximumDeltaTime = value;
+        get => Host.MaximumDeltaTime;
+        set => Host.MaximumDeltaTime = value;
     }
 
     public static float TimeScale
     {
-        get => S.TimeScale;
+        get => Host.TimeScale;
         set
         {
             if (value < 0 || float.IsNaN(value))
@@ -74,7 +73,7 @@ public static class Time
                 throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be zero or more.");
             }
 
-            S.TimeScale = value;
+            Host.TimeScale = value;
         }
     }
 }

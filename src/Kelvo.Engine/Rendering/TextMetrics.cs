@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelvo.Engine;
 
 /// <summary>Glyph advances for text layout. The window backend installs real font metrics.</summary>
@@ -26,12 +24,19 @@ public sealed class EstimatedGlyphMetrics : IGlyphMetrics
 public static class TextMetrics
 {
     // Each host measures with its own backend's fonts.
-    private static readonly HostLocal<StrongBox<IGlyphMetrics>> s_Provider = new(() => new StrongBox<IGlyphMetrics>(new EstimatedGlyphMetrics()));
+    private sealed class HostFields
+    {
+        public IGlyphMetrics Provider = new EstimatedGlyphMetrics();
+    }
+
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static IGlyphMetrics Provider
     {
-        get => s_Provider.Value.Value!;
-        set => s_Provider.Value.Value = value;
+        get => Host.Provider;
+        set => Host.Provider = value;
     }
 
     public static bool IsWide(int cp) =>

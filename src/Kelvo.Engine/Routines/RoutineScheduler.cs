@@ -5,18 +5,20 @@ namespace Kelvo.Engine;
 /// <summary>Advances routines: after the per-frame updates, and again after the frame is drawn.</summary>
 internal static class RoutineScheduler
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public long CurrentTick = -1;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>The frame being run, or -1 between frames.</summary>
     internal static long CurrentTick
     {
-        get => s_State.Value.CurrentTick;
-        set => s_State.Value.CurrentTick = value;
+        get => Host.CurrentTick;
+        set => Host.CurrentTick = value;
     }
 
     /// <summary>Runs a routine until it yields something to wait for, or ends.</summary>

@@ -21,31 +21,27 @@ public static class SceneLoader
 {
     private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
-    private sealed class State
+    private sealed class HostFields
     {
         public bool IsDeferringWake;
         public string? CurrentSceneName;
         public bool FirstSceneLoaded;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     internal static bool IsDeferringWake
     {
-        get => s_State.Value.IsDeferringWake;
-        private set => s_State.Value.IsDeferringWake = value;
+        get => Host.IsDeferringWake;
+        private set => Host.IsDeferringWake = value;
     }
 
     public static string? CurrentSceneName
     {
-        get => s_State.Value.CurrentSceneName;
-        private set => s_State.Value.CurrentSceneName = value;
-    }
-
-    private static bool s_FirstSceneLoaded
-    {
-        get => s_State.Value.FirstSceneLoaded;
-        set => s_State.Value.FirstSceneLoaded = value;
+        get => Host.CurrentSceneName;
+        private set => Host.CurrentSceneName = value;
     }
 
     /// <summary>
@@ -54,8 +50,8 @@ public static class SceneLoader
     /// </summary>
     public static IReadOnlyList<SceneObject> LoadScene(string path)
     {
-        var first = !s_FirstSceneLoaded;
-        s_FirstSceneLoaded = true;
+        var first = !Host.FirstSceneLoaded;
+        Host.FirstSceneLoaded = true;
         if (first)
         {
             StartupHooks.Run(StartupHookPoint.BeforeFirstSceneLoad);

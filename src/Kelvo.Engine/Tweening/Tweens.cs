@@ -6,18 +6,18 @@ namespace Kelvo.Engine;
 /// </summary>
 public static class Tweens
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly List<Tween> Active = new();
         public bool Installed;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static List<Tween> s_Active => s_State.Value.Active;
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>Running tweens (sequences count once, not their parts).</summary>
-    public static int ActiveCount => s_Active.Count(t => t.IsActive);
+    public static int ActiveCount => Host.Active.Count(t => t.IsActive);
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Add(new Tweener<float>(getter, setter, endValue, duration, static (a, b, t) => a + (b - a) * t));
@@ -35,7 +35,7 @@ public static class Tweens
         if (!complete)
         {
             // Without completing, no callback runs, so the list cannot change under the walk: no copy needed.
-            foreach (var t in s_Active)
+            foreach (var t in Host.Active)
             {
                 if (t.IsActive && ReferenceEquals(t.Target, target))
                 {
@@ -46,7 +46,7 @@ public static class Tweens
         }
         else
         {
-            foreach (var t in s_Active.ToArray())
+            foreach (var t in Host.Active.ToArray())
             {
                 if (t.IsActive && ReferenceEquals(t.Target, target))
                 {
@@ -60,12 +60,12 @@ public static class Tweens
         return n;
     }
 
-    public static bool IsTweening(object target) => s_Active.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+    public static bool IsTweening(object target) => Host.Active.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
 
     /// <summary>Whether a running tween of the target other than <paramref name="except"/> exists.</summary>
     public static bool IsTweeningOtherThan(object target, Tween except)
     {
-        foreach (var t in s_Active)
+        foreach (var t in Host.Active)
         {
             if (t.IsActive && !ReferenceEquals(t, except) && ReferenceEquals(t.Target, target))
             {
@@ -79,12 +79,12 @@ public static class Tweens
     /// <summary>Stops every tween.</summary>
     public static void KillAll()
     {
-        foreach (var t in s_Active.ToArray())
+        foreach (var t in Host.Active.ToArray())
         {
             t.Kill();
         }
 
-        s_Active.Clear();
+        Host.Active.Clear();
     }
 
     internal static void Adopt(Sequence owner, Tween part)
@@ -95,27 +95,27 @@ public static class Tweens
         }
 
         part.Owner = owner;
-        s_Active.Remove(part);
+        Host.Active.Remove(part);
     }
 
     private static T Add<T>(T tween) where T : Tween
     {
         EnsureInstalled();
         tween.CreatedFrame = RoutineScheduler.CurrentTick;
-        s_Active.Add(tween);
+        Host.Active.Add(tween);
         return tween;
     }
 
     private static void EnsureInstalled()
     {
-        var host = EngineHost.Current;
-        if (host is null || s_State.Value.Installed)
+        var engine = EngineHost.Current;
+        if (engine is null || Host.Installed)
         {
             return;
         }
 
-        s_State.Value.Installed = true;
-        host.AddSystem(500, phase =>
+        Host.Installed = true;
+        engine.AddSystem(500, phase =>
         {
             if (phase == FramePhase.Update)
             {
@@ -127,7 +127,7 @@ public static class Tweens
     internal static void Update()
     {
         var frame = RoutineScheduler.CurrentTick;
-        foreach (var t in s_Active.ToArray())
+        foreach (var t in Host.Active.ToArray())
         {
             if (!t.IsActive || t.Owner is not null || (t.CreatedFrame >= 0 && t.CreatedFrame == frame))
             {
@@ -140,7 +140,7 @@ public static class Tweens
         Prune();
     }
 
-    private static void Prune() => s_Active.RemoveAll(t => !t.IsActive);
+    private static void Prune() => Host.Active.RemoveAll(t => !t.IsActive);
 }
 
 /// <summary>Fluent settings and the tweens of UI widgets.</summary>

@@ -10,7 +10,7 @@ namespace Kelvo.Engine;
 /// </summary>
 public static class EventSystem
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly Dictionary<int, PointerEventData> Pointers = new();
         public readonly BaseEventData Submit = new();
@@ -18,36 +18,34 @@ public static class EventSystem
         public SceneObject? CurrentSelected;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static Dictionary<int, PointerEventData> s_Pointers => s_State.Value.Pointers;
-
-    private static BaseEventData s_Submit => s_State.Value.Submit;
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>Screen pixels a pressed pointer moves before a drag begins.</summary>
     public static float DragThreshold
     {
-        get => s_State.Value.DragThreshold;
-        set => s_State.Value.DragThreshold = value;
+        get => Host.DragThreshold;
+        set => Host.DragThreshold = value;
     }
 
     /// <summary>The object the last press selected; it receives submit.</summary>
     public static SceneObject? CurrentSelected
     {
-        get => s_State.Value.CurrentSelected;
-        private set => s_State.Value.CurrentSelected = value;
+        get => Host.CurrentSelected;
+        private set => Host.CurrentSelected = value;
     }
 
     public static void SetSelected(SceneObject? selected) => CurrentSelected = selected;
 
     /// <summary>The state of a pointer id, when it has been seen.</summary>
-    public static PointerEventData? GetPointer(int pointerId) => s_Pointers.GetValueOrDefault(pointerId);
+    public static PointerEventData? GetPointer(int pointerId) => Host.Pointers.GetValueOrDefault(pointerId);
 
-    public static bool IsPointerOverUI(int pointerId = -1) => s_Pointers.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
+    public static bool IsPointerOverUI(int pointerId = -1) => Host.Pointers.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
 
     internal static void Reset()
     {
-        s_Pointers.Clear();
+        Host.Pointers.Clear();
         CurrentSelected = null;
     }
 
@@ -97,28 +95,28 @@ public static class EventSystem
             }
         }
 
-        foreach (var id in s_Pointers.Keys.ToArray())
+        foreach (var id in Host.Pointers.Keys.ToArray())
         {
             if (!seen.Contains(id))
             {
-                var data = s_Pointers[id];
+                var data = Host.Pointers[id];
                 ProcessPointer(id, data.Position, false, present: false);
             }
         }
 
         if (Input.GetKeyDown(KeyCode.Return) && EngineObject.IsLive(CurrentSelected) && CurrentSelected!.ActiveInHierarchy)
         {
-            s_Submit.Reset();
-            Execute<ISubmitHandler>(CurrentSelected, h => h.OnSubmit(s_Submit));
+            Host.Submit.Reset();
+            Execute<ISubmitHandler>(CurrentSelected, h => h.OnSubmit(Host.Submit));
         }
     }
 
     private static void ProcessPointer(int id, Vector2 position, bool pressed, bool present)
     {
-        if (!s_Pointers.TryGetValue(id, out var data))
+        if (!Host.Pointers.TryGetValue(id, out var data))
         {
             data = new PointerEventData(id) { Position = position };
-            s_Pointers[id] = data;
+            Host.Pointers[id] = data;
         }
 
         data.Reset();
@@ -165,7 +163,7 @@ public static class EventSystem
 
         if (!present && !data.IsPressed)
         {
-            s_Pointers.Remove(id);
+            Host.Pointers.Remove(id);
         }
     }
 

@@ -11,47 +11,49 @@ public readonly record struct UIElement(Graphic Graphic, int SortingOrder, float
 /// </summary>
 public static class UIRuntime
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public bool Installed;
         public DrawList? LastDrawList;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>The draw list of the last rendered frame.</summary>
     public static DrawList? LastDrawList
     {
-        get => s_State.Value.LastDrawList;
-        private set => s_State.Value.LastDrawList = value;
+        get => Host.LastDrawList;
+        private set => Host.LastDrawList = value;
     }
 
     /// <summary>Installs the UI systems on the running engine (once per engine).</summary>
     public static void EnsureInstalled()
     {
-        var host = EngineHost.Current;
-        if (host is null || s_State.Value.Installed)
+        var engine = EngineHost.Current;
+        if (engine is null || Host.Installed)
         {
             return;
         }
 
-        s_State.Value.Installed = true;
+        Host.Installed = true;
         LastDrawList = null;
         EventSystem.Reset();
-        host.AddSystem(-100, phase =>
+        engine.AddSystem(-100, phase =>
         {
             if (phase == FramePhase.EarlyUpdate)
             {
                 EventSystem.Process();
             }
         });
-        host.AddSystem(1000, phase =>
+        engine.AddSystem(1000, phase =>
         {
             if (phase == FramePhase.Render)
             {
                 var list = BuildDrawList();
                 LastDrawList = list;
-                if (host.Backend is IUIRenderer renderer)
+                if (engine.Backend is IUIRenderer renderer)
                 {
                     renderer.Submit(list);
                 }

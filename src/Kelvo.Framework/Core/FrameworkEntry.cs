@@ -15,24 +15,24 @@ public enum ShutdownType : byte
 /// </summary>
 public static class FrameworkEntry
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public readonly List<FrameworkComponent> Components = new();
         public Action? RestartRequested;
     }
 
     // Each engine host runs a framework of its own.
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static List<FrameworkComponent> s_Components => s_State.Value.Components;
+    private static HostFields Host => s_Host.Value;
 
-    public static IReadOnlyList<FrameworkComponent> Components => s_Components;
+    public static IReadOnlyList<FrameworkComponent> Components => Host.Components;
 
     public static T? GetComponent<T>() where T : FrameworkComponent => GetComponent(typeof(T)) as T;
 
     public static FrameworkComponent? GetComponent(Type type)
     {
-        foreach (var c in s_Components)
+        foreach (var c in Host.Components)
         {
             if (c.GetType() == type)
             {
@@ -40,7 +40,7 @@ public static class FrameworkEntry
             }
         }
 
-        foreach (var c in s_Components)
+        foreach (var c in Host.Components)
         {
             if (type.IsInstanceOfType(c))
             {
@@ -54,7 +54,7 @@ public static class FrameworkEntry
     internal static void Register(FrameworkComponent component)
     {
         var type = component.GetType();
-        foreach (var c in s_Components)
+        foreach (var c in Host.Components)
         {
             if (c.GetType() == type)
             {
@@ -63,10 +63,10 @@ public static class FrameworkEntry
             }
         }
 
-        s_Components.Add(component);
+        Host.Components.Add(component);
     }
 
-    internal static void Unregister(FrameworkComponent component) => s_Components.Remove(component);
+    internal static void Unregister(FrameworkComponent component) => Host.Components.Remove(component);
 
     /// <summary>Shuts the framework down: restart reloads the launcher scene, quit ends the application.</summary>
     public static void Shutdown(ShutdownType type)
@@ -75,15 +75,15 @@ public static class FrameworkEntry
         switch (type)
         {
             case ShutdownType.None:
-                foreach (var c in s_Components.ToArray())
+                foreach (var c in Host.Components.ToArray())
                 {
                     EngineObject.Destroy(c.SceneObject);
                 }
 
-                s_Components.Clear();
+                Host.Components.Clear();
                 break;
             case ShutdownType.Restart:
-                s_State.Value.RestartRequested?.Invoke();
+                Host.RestartRequested?.Invoke();
                 break;
             case ShutdownType.Quit:
                 Application.Quit();
@@ -94,15 +94,15 @@ public static class FrameworkEntry
     /// <summary>Raised on a restart request; the player reloads the launcher scene.</summary>
     public static event Action? RestartRequested
     {
-        add => s_State.Value.RestartRequested += value;
-        remove => s_State.Value.RestartRequested -= value;
+        add => Host.RestartRequested += value;
+        remove => Host.RestartRequested -= value;
     }
 
-    /// <summary>Forgets every registration: a fresh framework for the next test.</summary>
+    /// <summary>Forgets every registration of the running host's framework (a new host starts with none).</summary>
     public static void Reset()
     {
-        s_Components.Clear();
-        s_State.Value.RestartRequested = null;
+        Host.Components.Clear();
+        Host.RestartRequested = null;
         FrameworkLog.Reset();
         FrameworkJson.SetHelper(null);
         ReferencePool.ClearAll();

@@ -1,7 +1,5 @@
 using System.Buffers;
-using System.Net;
 using System.Net.Http;
-using System.Text.RegularExpressions;
 using Kelvo.Engine;
 
 namespace Kelvo.Framework;
@@ -10,9 +8,9 @@ namespace Kelvo.Framework;
 /// The transfer of one download on a worker thread: streams the body to a temporary file beside the target
 /// and moves it into place only when complete, so the target path never holds half a file.
 /// </summary>
-internal static partial class HttpDownloadAgent
+internal static class HttpDownloadAgent
 {
-    public const string NoResponseMessage = "Received no data in response";
+    public const string NoResponseMessage = DownloadErrorTexts.NoResponse;
 
     /// <summary>Ends the name of a transfer's file until the transfer completes; such a file is never taken as content.</summary>
     public const string TempSuffix = ".download";
@@ -200,18 +198,8 @@ internal static partial class HttpDownloadAgent
     }
 
     /// <summary>"HTTP/1.1 404 Not Found": the status line as the server sent it.</summary>
-    public static string StatusText(HttpResponseMessage response)
-    {
-        var code = (int)response.StatusCode;
-        var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? DefaultReason(response.StatusCode) : response.ReasonPhrase;
-        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}";
-    }
-
-    private static string DefaultReason(HttpStatusCode code)
-    {
-        var name = code.ToString();
-        return int.TryParse(name, out _) ? "Unknown" : WordBreak().Replace(name, " $1");
-    }
+    public static string StatusText(HttpResponseMessage response) =>
+        DownloadErrorTexts.StatusLine(response.Version, response.StatusCode, response.ReasonPhrase);
 
     private static string TooLongText(long max) => $"Download is longer than the limit of {max} bytes.";
 
@@ -224,7 +212,4 @@ internal static partial class HttpDownloadAgent
         HttpRequestError.InvalidResponse => $"Invalid response: {ex.Message}",
         _ => $"Request failed: {ex.Message}",
     };
-
-    [GeneratedRegex("(?<=[a-z])([A-Z])")]
-    private static partial Regex WordBreak();
 }

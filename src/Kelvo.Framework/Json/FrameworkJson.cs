@@ -15,14 +15,16 @@ public interface IJsonHelper
 /// <summary>The framework's JSON utility: forwards to the installed helper.</summary>
 public static class FrameworkJson
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public IJsonHelper? Helper;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    public static void SetHelper(IJsonHelper? helper) => s_State.Value.Helper = helper;
+    private static HostFields Host => s_Host.Value;
+
+    public static void SetHelper(IJsonHelper? helper) => Host.Helper = helper;
 
     public static string ToJson(object obj) => Helper.ToJson(obj);
 
@@ -30,5 +32,5 @@ public static class FrameworkJson
 
     public static object ToObject(Type objectType, string json) => Helper.ToObject(objectType, json);
 
-    private static IJsonHelper Helper => s_State.Value.Helper ?? throw new FrameworkException("JSON helper is invalid.");
+    private static IJsonHelper Helper => Host.Helper ?? throw new FrameworkException("JSON helper is invalid.");
 }

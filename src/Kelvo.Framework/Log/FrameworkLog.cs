@@ -24,38 +24,34 @@ public interface ILogHelper
 /// </summary>
 public static class FrameworkLog
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public ILogHelper? Helper;
         public FrameworkLogLevel MinimumLevel = FrameworkLogLevel.Error;
         public FrameworkLogLevel MaximumLevel = FrameworkLogLevel.Error;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static ILogHelper? s_Helper
-    {
-        get => s_State.Value.Helper;
-        set => s_State.Value.Helper = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>The shipped configuration passes errors and above only.</summary>
     public static FrameworkLogLevel MinimumLevel
     {
-        get => s_State.Value.MinimumLevel;
-        set => s_State.Value.MinimumLevel = value;
+        get => Host.MinimumLevel;
+        set => Host.MinimumLevel = value;
     }
 
     /// <summary>The shipped configuration keeps the error level only, so fatal messages are dropped too.</summary>
     public static FrameworkLogLevel MaximumLevel
     {
-        get => s_State.Value.MaximumLevel;
-        set => s_State.Value.MaximumLevel = value;
+        get => Host.MaximumLevel;
+        set => Host.MaximumLevel = value;
     }
 
-    public static ILogHelper? Helper => s_Helper;
+    public static ILogHelper? Helper => Host.Helper;
 
-    public static void SetLogHelper(ILogHelper? helper) => s_Helper = helper;
+    public static void SetLogHelper(ILogHelper? helper) => Host.Helper = helper;
 
     public static void Debug(object message) => Write(FrameworkLogLevel.Debug, message);
 
@@ -83,12 +79,12 @@ public static class FrameworkLog
             return;
         }
 
-        s_Helper?.Log(level, message);
+        Host.Helper?.Log(level, message);
     }
 
     internal static void Reset()
     {
-        s_Helper = null;
+        Host.Helper = null;
         MinimumLevel = FrameworkLogLevel.Error;
         MaximumLevel = FrameworkLogLevel.Error;
     }

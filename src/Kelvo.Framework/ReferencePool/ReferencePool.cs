@@ -11,13 +11,18 @@ public interface IReference
 /// <summary>Pools of reusable records, one per type (main thread).</summary>
 public static class ReferencePool
 {
-    private static readonly HostLocal<Dictionary<Type, Stack<IReference>>> s_State = new(() => new());
+    private sealed class HostFields
+    {
+        public readonly Dictionary<Type, Stack<IReference>> Pools = new();
+    }
 
-    private static Dictionary<Type, Stack<IReference>> s_Pools => s_State.Value;
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static T Acquire<T>() where T : class, IReference, new()
     {
-        if (s_Pools.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
+        if (Host.Pools.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
         {
             return (T)stack.Pop();
         }
@@ -29,10 +34,10 @@ public static class ReferencePool
     {
         ArgumentNullException.ThrowIfNull(reference);
         reference.Clear();
-        if (!s_Pools.TryGetValue(reference.GetType(), out var stack))
+        if (!Host.Pools.TryGetValue(reference.GetType(), out var stack))
         {
             stack = new Stack<IReference>();
-            s_Pools[reference.GetType()] = stack;
+            Host.Pools[reference.GetType()] = stack;
         }
 
         if (stack.Contains(reference))
@@ -43,7 +48,7 @@ public static class ReferencePool
         stack.Push(reference);
     }
 
-    public static int CountUnused(Type type) => s_Pools.TryGetValue(type, out var s) ? s.Count : 0;
+    public static int CountUnused(Type type) => Host.Pools.TryGetValue(type, out var s) ? s.Count : 0;
 
-    public static void ClearAll() => s_Pools.Clear();
+    public static void ClearAll() => Host.Pools.Clear();
 }

@@ -24,17 +24,19 @@ public interface ISoundOutput
 
 public static class SoundOutput
 {
-    private sealed class State
+    private sealed class HostFields
     {
         public ISoundOutput? Default;
     }
 
-    private static readonly HostLocal<State> s_State = new(() => new State());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static ISoundOutput Default
     {
-        get => s_State.Value.Default ?? EngineSoundOutput.Instance;
-        set => s_State.Value.Default = value;
+        get => Host.Default ?? EngineSoundOutput.Instance;
+        set => Host.Default = value;
     }
 }
 

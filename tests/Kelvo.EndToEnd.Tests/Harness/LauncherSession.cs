@@ -21,7 +21,7 @@ public sealed class LauncherSession : IDisposable
     public const int DefaultBudget = 6000;
 
     private readonly ConsoleTee m_Console;
-    private readonly HeadlessCaptureBackend m_Backend = new();
+    private readonly HeadlessCaptureBackend m_Backend;
 
     public LauncherSession(TestSite site, bool editor = false, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, string? scene = null)
         : this(site.PackageRoot, site.StreamingAssets, site.Resources, site.PersistentData, editor, reachability, scene)
@@ -32,6 +32,7 @@ public sealed class LauncherSession : IDisposable
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, string? scene = null)
     {
         m_Console = ConsoleTee.Install();
+        HeadlessCaptureBackend? backend = null;
         Engine = new EngineFixture(new ApplicationOptions
         {
             Platform = RuntimePlatform.Android,
@@ -41,7 +42,8 @@ public sealed class LauncherSession : IDisposable
             ResourcesPath = resources,
             PersistentDataPath = persistentData,
             InternetReachability = reachability,
-        }, m_Backend);
+        }, () => backend = new HeadlessCaptureBackend());
+        m_Backend = backend!;
 
         // Scene files name types of these assemblies; the runtime loads an assembly only when code first uses it.
         _ = typeof(Kelvo.Framework.FrameworkComponent).Assembly;

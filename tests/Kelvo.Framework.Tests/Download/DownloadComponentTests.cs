@@ -41,58 +41,64 @@ public sealed class DownloadComponentTests : IDisposable
         AssertNoLeftovers(target);
     }
 
-    [Fact]
-    public void A_missing_file_fails_with_the_status_line_and_leaves_nothing()
+    /// <summary>
+    /// A transfer that fails: its failure text (whole, or its start where the rest is the runtime's; {target} is
+    /// the target path), and nothing at the target but an older copy, which stays untouched.
+    /// </summary>
+    [Theory]
+    [InlineData("missing", "HTTP/1.1 404 Not Found", true, false)]
+    [InlineData("no response", "Received no data in response", true, false)]
+    [InlineData("dropped mid body", "Can not receive or write '{target}': ", false, true)]
+    [InlineData("past its max length", "Download is longer than the limit of 1000 bytes.", true, false)]
+    public void A_failed_transfer_says_why_and_leaves_nothing_at_its_target(string fault, string error, bool wholeText, bool olderCopy)
     {
-        var target = m_H.Local("missing.txt");
-        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/missing.txt")));
+        const string remote = "Android/file.bin";
+        long maxLength = 0;
+        switch (fault)
+        {
+            case "no response":
+                m_H.Site.WriteFile(remote, "x");
+                m_H.Site.Faults.CloseWithoutResponse(remote);
+                break;
+            case "dropped mid body":
+                m_H.Site.WriteFile(remote, LoopbackContent.Pattern(500_000));
+                m_H.Site.Faults.DropAfter(remote, 100_000);
+                break;
+            case "past its max length":
+                m_H.Site.WriteFile(remote, LoopbackContent.Pattern(200_000));
+                maxLength = 1000;
+                break;
+        }
+
+        var target = m_H.Local("file.bin");
+        if (olderCopy)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, "old copy");
+        }
+
+        error = error.Replace("{target}", target, StringComparison.Ordinal);
+        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url(remote), maxLength, null));
 
         Assert.Equal("failure", done.Kind);
-        Assert.Contains("HTTP/1.1 404 Not Found", done.ErrorMessage);
-        Assert.False(File.Exists(target));
-        AssertNoLeftovers(target);
-    }
+        if (wholeText)
+        {
+            Assert.Equal(error, done.ErrorMessage);
+        }
+        else
+        {
+            Assert.StartsWith(error, done.ErrorMessage, StringComparison.Ordinal);
+        }
 
-    [Fact]
-    public void A_server_that_closes_without_any_response_gives_received_no_data()
-    {
-        m_H.Site.WriteFile("Android/v.txt", "x");
-        m_H.Site.Faults.CloseWithoutResponse("Android/v.txt");
-        var target = m_H.Local("v.txt");
-        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/v.txt")));
+        if (olderCopy)
+        {
+            Assert.Equal("old copy", File.ReadAllText(target));
+        }
+        else
+        {
+            Assert.False(File.Exists(target));
+        }
 
-        Assert.Equal("failure", done.Kind);
-        Assert.Equal("Received no data in response", done.ErrorMessage);
-        Assert.False(File.Exists(target));
-    }
-
-    [Fact]
-    public void A_connection_dropped_mid_body_fails_and_an_older_copy_at_the_target_stays_untouched()
-    {
-        m_H.Site.WriteFile("Android/big.bin", LoopbackContent.Pattern(500_000));
-        m_H.Site.Faults.DropAfter("Android/big.bin", 100_000);
-        var target = m_H.Local("big.bin");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllText(target, "old copy");
-
-        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/big.bin")));
-
-        Assert.Equal("failure", done.Kind);
-        Assert.NotEqual("Received no data in response", done.ErrorMessage);
-        Assert.Equal("old copy", File.ReadAllText(target));
-        AssertNoLeftovers(target);
-    }
-
-    [Fact]
-    public void A_transfer_that_grows_past_its_max_length_is_cut_off_and_fails()
-    {
-        m_H.Site.WriteFile("Android/long.bin", LoopbackContent.Pattern(200_000));
-        var target = m_H.Local("long.bin");
-        var done = m_H.RunUntilDone(m_H.Download.AddDownload(target, m_H.Site.Url("Android/long.bin"), 1000, null));
-
-        Assert.Equal("failure", done.Kind);
-        Assert.Contains("1000", done.ErrorMessage);
-        Assert.False(File.Exists(target));
         AssertNoLeftovers(target);
     }
 

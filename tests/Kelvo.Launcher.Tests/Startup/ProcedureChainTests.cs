@@ -18,6 +18,47 @@ public sealed class ProcedureChainTests : IDisposable
 
     private long ServerDownloadSize() => m_World.Content.ServerDownloadSize();
 
+    /// <summary>The bytes that arrive for a start with no package: the stored assembly files, the tables and the compressed resources.</summary>
+    private long ArrivedSize() =>
+        m_World.Content.BuildStored().Sum(s => (long)s.Bytes.Length) + m_World.Content.Configs.Sum(c => (long)c.Bytes.Length)
+        + m_World.Content.ResourceFiles.Sum(r => (long)Kelvo.Framework.Utility.Compression.Compress(r.Bytes).Length);
+
+    private static string Tip(long done, long total, float speed) =>
+        FileUtils.GetByteLengthString(done) + "/" + FileUtils.GetByteLengthString(total) + "  当前下载速度每秒" + FileUtils.GetByteLengthString((int)speed);
+
+    /// <summary>
+    /// The download speed at the update's latest progress event, which its tip was made with: the speed moves
+    /// only between frames, never while one event is delivered.
+    /// </summary>
+    private sealed class SpeedAtProgress
+    {
+        public SpeedAtProgress()
+        {
+            foreach (var id in new[]
+                     {
+                         Kelvo.Framework.ResourceUpdateChangedEventArgs.EventId, Kelvo.Framework.ResourceUpdateSuccessEventArgs.EventId,
+                         Kelvo.Framework.DownloadUpdateEventArgs.EventId, Kelvo.Framework.DownloadSuccessEventArgs.EventId,
+                     })
+            {
+                GameEntryMain.Event.Subscribe(id, OnProgress);
+            }
+        }
+
+        public float Speed { get; private set; }
+
+        private void OnProgress(object? sender, Kelvo.Framework.GameEventArgs e)
+        {
+            // Of the downloads only the tables' and the assemblies' are the update's; the resource module's are not.
+            if (e is Kelvo.Framework.DownloadUpdateEventArgs { UserData: not (ConfigInfo or AssemblyInfo) }
+                or Kelvo.Framework.DownloadSuccessEventArgs { UserData: not (ConfigInfo or AssemblyInfo) })
+            {
+                return;
+            }
+
+            Speed = GameEntryMain.Download.CurrentSpeed;
+        }
+    }
+
     [Fact]
     public void Updatable_road_prompts_downloads_accepts_the_record_and_hands_off_in_settings_order_every_frame()
     {
@@ -33,11 +74,12 @@ public sealed class ProcedureChainTests : IDisposable
         Assert.Equal(record, LauncherRun.Setting(Pre));
         Assert.Equal(string.Empty, LauncherRun.Setting(Last));
 
+        var progress = new SpeedAtProgress();
         m_World.Press(confirm: true);
         Assert.True(m_World.Pump(() => m_World.EntryCalls() > 0));
         Assert.IsType<ProcedureLoadAssembly>(LauncherRun.Current);
         Assert.Equal(record, LauncherRun.Setting(Last));
-        Assert.EndsWith("/" + FileUtils.GetByteLengthString(ServerDownloadSize()) + "  当前下载速度每秒" + LauncherRun.LoadingTips.Split("每秒")[1], LauncherRun.LoadingTips);
+        Assert.Equal(Tip(ArrivedSize(), ServerDownloadSize(), progress.Speed), LauncherRun.LoadingTips);
 
         var handed = m_World.HandedOver();
         Assert.Equal(["HotfixExtra", "HotfixFramework.Runtime"], handed.Select(a => a.GetName().Name));
@@ -320,7 +362,7 @@ public sealed class ProcedureChainTests : IDisposable
         m_World.Content.WriteServer(m_World.PlatformFolder);
         m_World.LoadLauncher();
         Assert.True(m_World.Pump(() => LauncherRun.Dialog is not null));
-        var total = FileUtils.GetByteLengthString(ServerDownloadSize());
+        var total = ServerDownloadSize();
         string Done() => LauncherRun.LoadingTips.Split('/')[0];
 
         var a = new ConfigInfo { Name = "A.xml" };
@@ -329,8 +371,8 @@ public sealed class ProcedureChainTests : IDisposable
         Fire(Update(a, 1500));
         Fire(Start(b));
         Fire(Update(b, 500));
-        Assert.Equal(FileUtils.GetByteLengthString(2000), Done());
-        Assert.EndsWith("/" + total + "  当前下载速度每秒" + LauncherRun.LoadingTips.Split("每秒")[1], LauncherRun.LoadingTips);
+        // No frame runs between the events, so the speed they saw is the one now.
+        Assert.Equal(Tip(2000, total, GameEntryMain.Download.CurrentSpeed), LauncherRun.LoadingTips);
 
         // A second start of a listed file counts it from 0 again; another error drops it.
         Fire(Start(a));

@@ -8,7 +8,10 @@ using Main.Runtime.Procedure;
 
 namespace Kelvo.Launcher.Tests.Startup;
 
-/// <summary>Roads that used to stop with no dialog, each with the content it needs.</summary>
+/// <summary>
+/// Start-up roads off the usual content, folders or server answers: each must end in the game or in a dialog
+/// with a way on, never stand still with nothing to press. Each test makes the world its road needs.
+/// </summary>
 public sealed class StartupRoadTests
 {
     [Fact]

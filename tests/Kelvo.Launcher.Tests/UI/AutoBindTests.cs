@@ -152,12 +152,43 @@ public sealed class AutoBindTests : IDisposable
         var badText = """{"objects":[{"name":"V","components":[{"type":"ComponentAutoBindTool"}],"children":[{"name":"Txt_Tips"}]}]}""";
         File.WriteAllText(bad, badText);
 
-        Assert.True(new SceneBinder().BindFile(good));
-        Assert.False(new SceneBinder().BindFile(bad));
+        Assert.Equal(BindOutcome.Written, new SceneBinder().BindFile(good));
+        Assert.Equal(BindOutcome.NotBound, new SceneBinder().BindFile(bad));
 
         var written = File.ReadAllText(good);
         Assert.Contains("初始化中...", written);
         Assert.Contains("\"$ref\": \"V/Txt_Tips\"", written);
         Assert.Equal(badText, File.ReadAllText(bad));
+    }
+
+    [Fact]
+    public void The_tool_leaves_a_scene_whose_lists_are_right_as_it_is_formatting_and_all()
+    {
+        var path = Path.Combine(m_Engine.Root, "bound.scene.json");
+        const string text = """
+            {"objects":[{"name":"V","components":[{"type":"ComponentAutoBindTool","fields":{"m_BindComs":[{"$ref":"V/Txt_Tips","$component":"Kelvo.Engine.Text"}]}}],
+              "children":[{"name":"Txt_Tips","components":[{"type":"Kelvo.Engine.Text"}]}]}]}
+            """;
+        File.WriteAllText(path, text);
+
+        Assert.Equal(BindOutcome.Unchanged, new SceneBinder().BindFile(path));
+
+        Assert.Equal(text, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("""{"a":1}""")]
+    [InlineData("""[{"objects":[]}]""")]
+    [InlineData("""{"objects":{"name":"V"}}""")]
+    [InlineData("null")]
+    public void The_tool_refuses_a_json_file_that_is_no_scene_and_leaves_it_alone(string text)
+    {
+        var path = Path.Combine(m_Engine.Root, "other.json");
+        File.WriteAllText(path, text);
+
+        var ex = Assert.Throws<InvalidDataException>(() => new SceneBinder().BindFile(path));
+
+        Assert.StartsWith("not a scene", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(path));
     }
 }

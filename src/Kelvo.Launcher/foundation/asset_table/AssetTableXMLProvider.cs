@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Kelvo.Engine;
 using Main.Runtime.Xml;
 using XmlUtility = Main.Runtime.Xml.Utility;
@@ -22,8 +21,14 @@ public class AssetTableXMLProvider : IAssetTableProvider
     private XMLNode[]? mAssetInfos;
     private readonly Dictionary<int, AssetInfo> mAssetTableCache;
 
-    // One provider per engine host: a fresh host (a fresh run) starts without one.
-    private static readonly HostLocal<StrongBox<AssetTableXMLProvider?>> s_Instance = new(() => new StrongBox<AssetTableXMLProvider?>());
+    private sealed class HostFields
+    {
+        public AssetTableXMLProvider? Instance;
+    }
+
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public AssetTableXMLProvider(string assetTable)
     {
@@ -33,8 +38,8 @@ public class AssetTableXMLProvider : IAssetTableProvider
 
     public static AssetTableXMLProvider? Instance
     {
-        get => s_Instance.Value.Value;
-        private set => s_Instance.Value.Value = value;
+        get => Host.Instance;
+        private set => Host.Instance = value;
     }
 
     /// <summary>Creates the provider from the first text given and registers it read-only; later texts are ignored.</summary>

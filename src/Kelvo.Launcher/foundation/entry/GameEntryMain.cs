@@ -14,7 +14,6 @@ using Main.Runtime;
 /// </remarks>
 public partial class GameEntryMain : SingletonMono<GameEntryMain>
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public BaseComponent? _base;
@@ -41,47 +40,49 @@ public partial class GameEntryMain : SingletonMono<GameEntryMain>
         public ConfigTableComponent? _configTable;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    public static BaseComponent Base => Get(ref s_HostFields.Value._base);
+    private static HostFields Host => s_Host.Value;
 
-    public static DataNodeComponent DataNode => Get(ref s_HostFields.Value._dataNode);
+    public static BaseComponent Base => Get(ref Host._base);
 
-    public static DebuggerComponent Debugger => Get(ref s_HostFields.Value._debugger);
+    public static DataNodeComponent DataNode => Get(ref Host._dataNode);
 
-    public static DownloadComponent Download => Get(ref s_HostFields.Value._download);
+    public static DebuggerComponent Debugger => Get(ref Host._debugger);
 
-    public static EntityComponent Entity => Get(ref s_HostFields.Value._entity);
+    public static DownloadComponent Download => Get(ref Host._download);
 
-    public static EventComponent Event => Get(ref s_HostFields.Value._event);
+    public static EntityComponent Entity => Get(ref Host._entity);
 
-    public static FileSystemComponent FileSystem => Get(ref s_HostFields.Value._fileSystem);
+    public static EventComponent Event => Get(ref Host._event);
 
-    public static FsmComponent Fsm => Get(ref s_HostFields.Value._fsm);
+    public static FileSystemComponent FileSystem => Get(ref Host._fileSystem);
 
-    public static LocalizationComponent Localization => Get(ref s_HostFields.Value._localization);
+    public static FsmComponent Fsm => Get(ref Host._fsm);
 
-    public static NetworkComponent Network => Get(ref s_HostFields.Value._network);
+    public static LocalizationComponent Localization => Get(ref Host._localization);
 
-    public static ObjectPoolComponent ObjectPool => Get(ref s_HostFields.Value._objectPool);
+    public static NetworkComponent Network => Get(ref Host._network);
 
-    public static ProcedureComponent Procedure => Get(ref s_HostFields.Value._procedure);
+    public static ObjectPoolComponent ObjectPool => Get(ref Host._objectPool);
 
-    public static ResourceComponent Resource => Get(ref s_HostFields.Value._resource);
+    public static ProcedureComponent Procedure => Get(ref Host._procedure);
 
-    public static SceneComponent Scene => Get(ref s_HostFields.Value._scene);
+    public static ResourceComponent Resource => Get(ref Host._resource);
 
-    public static SettingComponent Setting => Get(ref s_HostFields.Value._setting);
+    public static SceneComponent Scene => Get(ref Host._scene);
 
-    public static SoundComponent Sound => Get(ref s_HostFields.Value._sound);
+    public static SettingComponent Setting => Get(ref Host._setting);
 
-    public static UIComponent UI => Get(ref s_HostFields.Value._ui);
+    public static SoundComponent Sound => Get(ref Host._sound);
 
-    public static WebRequestComponent WebRequest => Get(ref s_HostFields.Value._webRequest);
+    public static UIComponent UI => Get(ref Host._ui);
 
-    public static MessengerComponent Messenger => Get(ref s_HostFields.Value._messenger);
+    public static WebRequestComponent WebRequest => Get(ref Host._webRequest);
 
-    public static CrossPlatformComponent CrossPlatform => Get(ref s_HostFields.Value._crossPlatform);
+    public static MessengerComponent Messenger => Get(ref Host._messenger);
+
+    public static CrossPlatformComponent CrossPlatform => Get(ref Host._crossPlatform);
 
     /// <summary>Passes the shutdown kind unchanged to the framework.</summary>
     public static void Shutdown(ShutdownType shutdownType) => FrameworkEntry.Shutdown(shutdownType);

@@ -4,37 +4,26 @@ using Kelvo.Framework;
 /// <summary>Chooses what the launcher's own components load assets through.</summary>
 public static class ResourceComponentExtension
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public BaseComponent? m_BaseComponent;
         public IResourceManager? m_ResourceManager;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static BaseComponent? m_BaseComponent
-    {
-        get => s_HostFields.Value.m_BaseComponent;
-        set => s_HostFields.Value.m_BaseComponent = value;
-    }
-
-    private static IResourceManager? m_ResourceManager
-    {
-        get => s_HostFields.Value.m_ResourceManager;
-        set => s_HostFields.Value.m_ResourceManager = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static BaseComponent BaseComponent
     {
         get
         {
-            if (!EngineObject.IsLive(m_BaseComponent))
+            if (!EngineObject.IsLive(Host.m_BaseComponent))
             {
-                m_BaseComponent = FrameworkEntry.GetComponent<BaseComponent>();
+                Host.m_BaseComponent = FrameworkEntry.GetComponent<BaseComponent>();
             }
 
-            return m_BaseComponent!;
+            return Host.m_BaseComponent!;
         }
     }
 
@@ -47,11 +36,11 @@ public static class ResourceComponentExtension
         var baseComponent = BaseComponent;
         if (EngineObject.IsLive(baseComponent))
         {
-            m_ResourceManager = baseComponent.EditorResourceMode
+            Host.m_ResourceManager = baseComponent.EditorResourceMode
                 ? baseComponent.EditorResourceHelper
                 : FrameworkEntry.GetComponent<ResourceComponent>() as object as IResourceManager;
         }
 
-        return m_ResourceManager!;
+        return Host.m_ResourceManager!;
     }
 }

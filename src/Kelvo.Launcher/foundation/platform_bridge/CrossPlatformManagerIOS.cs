@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kelvo.Engine;
 
 namespace Main.Runtime;
@@ -6,17 +5,23 @@ namespace Main.Runtime;
 /// <summary>The iOS platform manager: forwards to the native function that the iOS host supplies.</summary>
 public class CrossPlatformManagerIOS : ICrossPlatformManager
 {
+    private sealed class HostFields
+    {
+        public Action? HandelCamera;
+    }
+
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
+
     /// <summary>
     /// The host's native <c>HandelCamera</c>; the host installs it at start. Until then a call fails, as an
     /// unresolved native entry would.
     /// </summary>
-    // Supplied by the host application of each run (engine host).
-    private static readonly HostLocal<StrongBox<Action?>> s_HandelCamera = new(() => new StrongBox<Action?>());
-
     public static Action? HandelCamera
     {
-        get => s_HandelCamera.Value.Value;
-        set => s_HandelCamera.Value.Value = value;
+        get => Host.HandelCamera;
+        set => Host.HandelCamera = value;
     }
 
     public void handelCamera()

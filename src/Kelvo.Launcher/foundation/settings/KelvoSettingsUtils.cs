@@ -10,7 +10,6 @@ public static class KelvoSettingsUtils
     private static readonly string KelvoHotUpdateSettingsPath;
     private const string KelvoPathSettingPath = "Settings/KelvoPathSetting";
 
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public KelvoGlobalSettings? _mKelvoGlobalGlobalSettings;
@@ -18,25 +17,9 @@ public static class KelvoSettingsUtils
         public KelvoPathSetting? m_KelvoPathSetting;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static KelvoGlobalSettings? _mKelvoGlobalGlobalSettings
-    {
-        get => s_HostFields.Value._mKelvoGlobalGlobalSettings;
-        set => s_HostFields.Value._mKelvoGlobalGlobalSettings = value;
-    }
-
-    private static KelvoHotUpdateSettings? _mKelvoHotUpdateSettings
-    {
-        get => s_HostFields.Value._mKelvoHotUpdateSettings;
-        set => s_HostFields.Value._mKelvoHotUpdateSettings = value;
-    }
-
-    private static KelvoPathSetting? m_KelvoPathSetting
-    {
-        get => s_HostFields.Value.m_KelvoPathSetting;
-        set => s_HostFields.Value.m_KelvoPathSetting = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static readonly string HotfixNode;
     public static readonly string AotNode;
@@ -54,12 +37,12 @@ public static class KelvoSettingsUtils
     {
         get
         {
-            if (!EngineObject.IsLive(_mKelvoGlobalGlobalSettings))
+            if (!EngineObject.IsLive(Host._mKelvoGlobalGlobalSettings))
             {
-                _mKelvoGlobalGlobalSettings = GetSingletonAssetsByResources<KelvoGlobalSettings>(KelvoGlobalSettingsPath);
+                Host._mKelvoGlobalGlobalSettings = GetSingletonAssetsByResources<KelvoGlobalSettings>(KelvoGlobalSettingsPath);
             }
 
-            return _mKelvoGlobalGlobalSettings!;
+            return Host._mKelvoGlobalGlobalSettings!;
         }
     }
 
@@ -68,12 +51,12 @@ public static class KelvoSettingsUtils
     {
         get
         {
-            if (!EngineObject.IsLive(_mKelvoHotUpdateSettings))
+            if (!EngineObject.IsLive(Host._mKelvoHotUpdateSettings))
             {
-                _mKelvoHotUpdateSettings = GetSingletonAssetsByResources<KelvoHotUpdateSettings>(KelvoHotUpdateSettingsPath);
+                Host._mKelvoHotUpdateSettings = GetSingletonAssetsByResources<KelvoHotUpdateSettings>(KelvoHotUpdateSettingsPath);
             }
 
-            return _mKelvoHotUpdateSettings!;
+            return Host._mKelvoHotUpdateSettings!;
         }
     }
 
@@ -82,12 +65,12 @@ public static class KelvoSettingsUtils
     {
         get
         {
-            if (!EngineObject.IsLive(m_KelvoPathSetting))
+            if (!EngineObject.IsLive(Host.m_KelvoPathSetting))
             {
-                m_KelvoPathSetting = GetSingletonAssetsByResources<KelvoPathSetting>(KelvoPathSettingPath);
+                Host.m_KelvoPathSetting = GetSingletonAssetsByResources<KelvoPathSetting>(KelvoPathSettingPath);
             }
 
-            return m_KelvoPathSetting!;
+            return Host.m_KelvoPathSetting!;
         }
     }
 

@@ -10,25 +10,26 @@ namespace Main.Runtime;
 /// </summary>
 public static class GetComponentInjection
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public InjectEvent<GetComponentAttribute, FieldInfo, Behaviour>? SingleObjectClassifier;
         public InjectEvent<GetComponentAttribute, FieldInfo, MonoHolder<Behaviour, Behaviour[]>>? MultipleObjectClassifier;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     public static InjectEvent<GetComponentAttribute, FieldInfo, Behaviour>? SingleObjectClassifier
     {
-        get => s_HostFields.Value.SingleObjectClassifier;
-        set => s_HostFields.Value.SingleObjectClassifier = value;
+        get => Host.SingleObjectClassifier;
+        set => Host.SingleObjectClassifier = value;
     }
 
     public static InjectEvent<GetComponentAttribute, FieldInfo, MonoHolder<Behaviour, Behaviour[]>>? MultipleObjectClassifier
     {
-        get => s_HostFields.Value.MultipleObjectClassifier;
-        set => s_HostFields.Value.MultipleObjectClassifier = value;
+        get => Host.MultipleObjectClassifier;
+        set => Host.MultipleObjectClassifier = value;
     }
 
     [StartupHook(StartupHookPoint.BeforeFirstSceneLoad)]

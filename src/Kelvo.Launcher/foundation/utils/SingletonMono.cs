@@ -7,32 +7,27 @@ using Kelvo.Engine;
 /// </summary>
 public class SingletonMono<T> : Behaviour where T : Behaviour
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public T? instance;
         public bool isApplicationQuitting;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     protected static T? instance
     {
-        get => s_HostFields.Value.instance;
-        set => s_HostFields.Value.instance = value;
-    }
-
-    private static bool isApplicationQuitting
-    {
-        get => s_HostFields.Value.isApplicationQuitting;
-        set => s_HostFields.Value.isApplicationQuitting = value;
+        get => Host.instance;
+        set => Host.instance = value;
     }
 
     public static T Instance
     {
         get
         {
-            if (!EngineObject.IsLive(instance) && Application.IsPlaying && !isApplicationQuitting)
+            if (!EngineObject.IsLive(instance) && Application.IsPlaying && !Host.isApplicationQuitting)
             {
                 var go = new SceneObject(typeof(T).Name);
                 instance = go.AddComponent<T>();
@@ -56,7 +51,7 @@ public class SingletonMono<T> : Behaviour where T : Behaviour
 
     protected override void OnApplicationQuit()
     {
-        isApplicationQuitting = true;
+        Host.isApplicationQuitting = true;
         if (EngineObject.IsLive(instance))
         {
             Destroy(instance!.SceneObject);

@@ -6,18 +6,19 @@ using Kelvo.Engine;
 /// </summary>
 public class SingletonMonoCanDestroy<T> : Behaviour where T : Behaviour
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public T? instance;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     protected static T? instance
     {
-        get => s_HostFields.Value.instance;
-        set => s_HostFields.Value.instance = value;
+        get => Host.instance;
+        set => Host.instance = value;
     }
 
     public static T Instance

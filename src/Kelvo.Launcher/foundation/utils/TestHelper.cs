@@ -8,39 +8,28 @@ public static class TestHelper
     public const string TEST_HELPER_IsEnabled = "TEST_HELPER_IsEnabled";
     public const string TEST_HELPER_IsGuideSkip = "TEST_HELPER_IsGuideSkip";
 
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public bool? isEnabled;
         public bool? isGuideSkip;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static bool? isEnabled
-    {
-        get => s_HostFields.Value.isEnabled;
-        set => s_HostFields.Value.isEnabled = value;
-    }
-
-    private static bool? isGuideSkip
-    {
-        get => s_HostFields.Value.isGuideSkip;
-        set => s_HostFields.Value.isGuideSkip = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static bool IsEnableLog => false;
 
     public static bool IsEnabled
     {
-        get => Read(ref s_HostFields.Value.isEnabled, TEST_HELPER_IsEnabled);
-        set => Write(ref s_HostFields.Value.isEnabled, TEST_HELPER_IsEnabled, value);
+        get => Read(ref Host.isEnabled, TEST_HELPER_IsEnabled);
+        set => Write(ref Host.isEnabled, TEST_HELPER_IsEnabled, value);
     }
 
     public static bool IsGuideSkip
     {
-        get => Read(ref s_HostFields.Value.isGuideSkip, TEST_HELPER_IsGuideSkip);
-        set => Write(ref s_HostFields.Value.isGuideSkip, TEST_HELPER_IsGuideSkip, value);
+        get => Read(ref Host.isGuideSkip, TEST_HELPER_IsGuideSkip);
+        set => Write(ref Host.isGuideSkip, TEST_HELPER_IsGuideSkip, value);
     }
 
     private static bool Read(ref bool? cache, string key)

@@ -7,26 +7,15 @@ namespace Main.Runtime;
 public class VersionHelper
 {
     private const string UserVersionKey = "UserVersion";
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public int s_AppVersion = -1;
         public int s_UserVersion = -1;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static int s_AppVersion
-    {
-        get => s_HostFields.Value.s_AppVersion;
-        set => s_HostFields.Value.s_AppVersion = value;
-    }
-
-    private static int s_UserVersion
-    {
-        get => s_HostFields.Value.s_UserVersion;
-        set => s_HostFields.Value.s_UserVersion = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static string GetVersionName() => Application.Version;
 
@@ -40,13 +29,13 @@ public class VersionHelper
     /// <summary>The version text without its dots as a number (0 when it is none); computed once.</summary>
     public static int AppVersion()
     {
-        if (s_AppVersion == -1)
+        if (Host.s_AppVersion == -1)
         {
             var digits = GetVersionName().Replace(".", string.Empty, StringComparison.Ordinal);
-            s_AppVersion = int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code : 0;
+            Host.s_AppVersion = int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code : 0;
         }
 
-        return s_AppVersion;
+        return Host.s_AppVersion;
     }
 
     /// <summary>The installed package's version code through the Java bridge; 1 on any failure.</summary>
@@ -70,16 +59,16 @@ public class VersionHelper
     /// <summary>The version code seen on the first run, kept in the player preferences from then on.</summary>
     public static int UserVersionCode()
     {
-        if (s_UserVersion == -1)
+        if (Host.s_UserVersion == -1)
         {
-            s_UserVersion = PlayerPrefs.GetInt(UserVersionKey, -1);
-            if (s_UserVersion == -1)
+            Host.s_UserVersion = PlayerPrefs.GetInt(UserVersionKey, -1);
+            if (Host.s_UserVersion == -1)
             {
-                s_UserVersion = AppVersionCode();
-                PlayerPrefs.SetInt(UserVersionKey, s_UserVersion);
+                Host.s_UserVersion = AppVersionCode();
+                PlayerPrefs.SetInt(UserVersionKey, Host.s_UserVersion);
             }
         }
 
-        return s_UserVersion;
+        return Host.s_UserVersion;
     }
 }

@@ -23,14 +23,16 @@ public static class XorEncryptUtils
         public bool SettingsMissing;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     /// <summary>The configured key; the default key while the settings record or its key is missing.</summary>
     public static string CurrentKey
     {
         get
         {
-            var fields = s_HostFields.Value;
+            var fields = Host;
             if (fields.SettingsMissing)
             {
                 return DEFAULT_KEY;

@@ -4,37 +4,26 @@ using Kelvo.Framework;
 /// <summary>Request builders whose header dictionary travels as the request's user data and becomes its headers.</summary>
 public static class WebRequestComponentExtension
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public BaseComponent? m_BaseComponent;
         public IWebRequestManager? m_WebRequestManager;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static BaseComponent? m_BaseComponent
-    {
-        get => s_HostFields.Value.m_BaseComponent;
-        set => s_HostFields.Value.m_BaseComponent = value;
-    }
-
-    private static IWebRequestManager? m_WebRequestManager
-    {
-        get => s_HostFields.Value.m_WebRequestManager;
-        set => s_HostFields.Value.m_WebRequestManager = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public static BaseComponent BaseComponent
     {
         get
         {
-            if (!EngineObject.IsLive(m_BaseComponent))
+            if (!EngineObject.IsLive(Host.m_BaseComponent))
             {
-                m_BaseComponent = FrameworkEntry.GetComponent<BaseComponent>();
+                Host.m_BaseComponent = FrameworkEntry.GetComponent<BaseComponent>();
             }
 
-            return m_BaseComponent!;
+            return Host.m_BaseComponent!;
         }
     }
 
@@ -43,10 +32,10 @@ public static class WebRequestComponentExtension
     {
         if (EngineObject.IsLive(BaseComponent))
         {
-            m_WebRequestManager = FrameworkEntry.GetComponent<WebRequestComponent>();
+            Host.m_WebRequestManager = FrameworkEntry.GetComponent<WebRequestComponent>();
         }
 
-        return m_WebRequestManager!;
+        return Host.m_WebRequestManager!;
     }
 
     public static int AddWebRequestWithHeader(this WebRequestComponent webRequestComponent, string webRequestUri, Dictionary<string, string> header) =>

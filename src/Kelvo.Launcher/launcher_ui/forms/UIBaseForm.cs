@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Kelvo.Engine;
 using Kelvo.Framework;
 
@@ -17,14 +16,14 @@ public class UIBaseForm : UIFormLogic, IMessenger
     // The group helper's factor: a group of depth d sorts at d + 10000, and its forms above it.
     private const int GroupDepthOffset = 10000;
 
-    // One main font per engine host (a run), like the rest of the launcher's state.
-    private static readonly HostLocal<StrongBox<Font?>> s_MainFontBox = new(() => new StrongBox<Font?>());
-
-    private static Font? s_MainFont
+    private sealed class HostFields
     {
-        get => s_MainFontBox.Value.Value;
-        set => s_MainFontBox.Value.Value = value;
+        public Font? s_MainFont;
     }
+
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
+
+    private static HostFields Host => s_Host.Value;
 
     protected Canvas? m_CachedCanvas;
     protected CanvasGroup? m_CanvasGroup;
@@ -37,7 +36,7 @@ public class UIBaseForm : UIFormLogic, IMessenger
     public int Depth => m_CachedCanvas!.SortingOrder;
 
     /// <summary>The main font last given to <see cref="SetMainFont"/>.</summary>
-    public static Font? MainFont => s_MainFont;
+    public static Font? MainFont => Host.s_MainFont;
 
     public static void SetMainFont(Font? mainFont)
     {
@@ -47,7 +46,7 @@ public class UIBaseForm : UIFormLogic, IMessenger
             return;
         }
 
-        s_MainFont = mainFont;
+        Host.s_MainFont = mainFont;
         var probe = new SceneObject("Font", rectTransform: true);
         probe.AddComponent<Text>().Font = mainFont;
         Destroy(probe);

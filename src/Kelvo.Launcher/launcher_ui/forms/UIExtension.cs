@@ -12,7 +12,6 @@ namespace Main.Runtime;
 /// </summary>
 public static class UIExtension
 {
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public Transform? m_InstanceRoot;
@@ -22,37 +21,9 @@ public static class UIExtension
         public Camera? m_UICamera;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static Transform? m_InstanceRoot
-    {
-        get => s_HostFields.Value.m_InstanceRoot;
-        set => s_HostFields.Value.m_InstanceRoot = value;
-    }
-
-    private static RectTransform? m_InstanceRootRect
-    {
-        get => s_HostFields.Value.m_InstanceRootRect;
-        set => s_HostFields.Value.m_InstanceRootRect = value;
-    }
-
-    private static CanvasScaler? m_CanvasScalar
-    {
-        get => s_HostFields.Value.m_CanvasScalar;
-        set => s_HostFields.Value.m_CanvasScalar = value;
-    }
-
-    private static UIManager? m_UIManager
-    {
-        get => s_HostFields.Value.m_UIManager;
-        set => s_HostFields.Value.m_UIManager = value;
-    }
-
-    private static Camera? m_UICamera
-    {
-        get => s_HostFields.Value.m_UICamera;
-        set => s_HostFields.Value.m_UICamera = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     private static readonly string m_UIGroupHelperTypeName = "Main.Runtime.KelvoUIGroupHelper";
     private static readonly UIGroupHelperBase? m_CustomUIGroupHelper = null;
@@ -61,13 +32,13 @@ public static class UIExtension
     {
         get
         {
-            if (!EngineObject.IsLive(m_InstanceRoot))
+            if (!EngineObject.IsLive(Host.m_InstanceRoot))
             {
                 var ui = GameEntryMain.UI;
-                m_InstanceRoot = ui is null ? null : ui.Transform.Find("UI Form Instances");
+                Host.m_InstanceRoot = ui is null ? null : ui.Transform.Find("UI Form Instances");
             }
 
-            return m_InstanceRoot;
+            return Host.m_InstanceRoot;
         }
     }
 
@@ -75,32 +46,32 @@ public static class UIExtension
     {
         get
         {
-            if (!EngineObject.IsLive(m_InstanceRootRect))
+            if (!EngineObject.IsLive(Host.m_InstanceRootRect))
             {
-                m_InstanceRootRect = InstanceRoot as RectTransform;
+                Host.m_InstanceRootRect = InstanceRoot as RectTransform;
             }
 
-            return m_InstanceRootRect;
+            return Host.m_InstanceRootRect;
         }
     }
 
-    public static UIManager? UIManager => m_UIManager ??= GameEntryMain.UI?.Manager;
+    public static UIManager? UIManager => Host.m_UIManager ??= GameEntryMain.UI?.Manager;
 
     public static Camera? UICamera
     {
         get
         {
             var ui = GameEntryMain.UI;
-            if (!EngineObject.IsLive(m_UICamera) && EngineObject.IsLive(ui))
+            if (!EngineObject.IsLive(Host.m_UICamera) && EngineObject.IsLive(ui))
             {
                 var child = ui.Transform.Find("UICamera");
                 if (child is not null)
                 {
-                    m_UICamera = child.SceneObject.GetComponent<Camera>();
+                    Host.m_UICamera = child.SceneObject.GetComponent<Camera>();
                 }
             }
 
-            return m_UICamera;
+            return Host.m_UICamera;
         }
     }
 
@@ -112,12 +83,12 @@ public static class UIExtension
 
     public static CanvasScaler? GetCanvasScalar(this UIComponent uIComponent)
     {
-        if (!EngineObject.IsLive(m_CanvasScalar))
+        if (!EngineObject.IsLive(Host.m_CanvasScalar))
         {
-            m_CanvasScalar = InstanceRoot?.SceneObject.GetComponent<CanvasScaler>();
+            Host.m_CanvasScalar = InstanceRoot?.SceneObject.GetComponent<CanvasScaler>();
         }
 
-        return m_CanvasScalar;
+        return Host.m_CanvasScalar;
     }
 
     public static void ReloadCanvasScalar(this UIComponent uIComponent, Vector2 resolution) =>

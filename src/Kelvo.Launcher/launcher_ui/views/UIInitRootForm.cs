@@ -16,19 +16,14 @@ public class UIInitRootForm : UIBaseForm
     private RectTransform? m_Trans_UIDialogForm;
     private RectTransform? m_Trans_SplashForm;
 
-    // Kept per engine host, so hosts side by side (tests in parallel) each see their own.
     private sealed class HostFields
     {
         public UIInitRootForm? instance;
     }
 
-    private static readonly HostLocal<HostFields> s_HostFields = new(() => new HostFields());
+    private static readonly HostLocal<HostFields> s_Host = new(() => new HostFields());
 
-    private static UIInitRootForm? instance
-    {
-        get => s_HostFields.Value.instance;
-        set => s_HostFields.Value.instance = value;
-    }
+    private static HostFields Host => s_Host.Value;
 
     public UILoadingForm UILoadingForm = null!;
     public UIDialogForm UIDialogForm = null!;
@@ -37,7 +32,7 @@ public class UIInitRootForm : UIBaseForm
     public RawImage? rawImage;
     public VideoPlayer? videoPlayer;
 
-    public static UIInitRootForm? Instance => instance;
+    public static UIInitRootForm? Instance => Host.instance;
 
     public bool IsLoadingFilled => UILoadingForm.IsFilled;
 
@@ -53,7 +48,7 @@ public class UIInitRootForm : UIBaseForm
         m_Trans_LoadingForm = bind.GetBindComponent<RectTransform>(3);
         m_Trans_UIDialogForm = bind.GetBindComponent<RectTransform>(4);
         m_Trans_SplashForm = bind.GetBindComponent<RectTransform>(5);
-        instance = this;
+        Host.instance = this;
         UILoadingForm = m_Trans_LoadingForm!.GetComponent<UILoadingForm>()!;
         UIDialogForm = m_Trans_UIDialogForm!.GetComponent<UIDialogForm>()!;
         CloseAllView();

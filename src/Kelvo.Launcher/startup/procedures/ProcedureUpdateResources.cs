@@ -42,8 +42,6 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 {
     private const string NetworkFailureText = "当前网络不可用，请检查是否连接可用wifi或移动网络";
     private const string MissingFileText = "当前资源路径不存在，请联系技术人员检查后重新进入";
-    private const string NoDataError = "Received no data in response";
-    private const string NotFoundError = "HTTP/1.1 404 Not Found";
 
     private static readonly Action<object?> s_QuitApplication = _ => Application.Quit();
 
@@ -52,14 +50,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     private CommitStep m_Commit;
     private readonly OrderedTable<ResourcesType, UpdateResourceInfo> m_UpdateResourceInfos = new();
     private long m_UpdateTotalZipLength;
-    private readonly LinkedList<UpdateInfoData> m_UpdateInfoDatas = new();
-
-    // Thousands of files each raise several events: the first entry of each name, later entries of the same
-    // name (a restarted download), and the sum of the entries' lengths are kept beside the list, so an event
-    // never walks it.
-    private readonly Dictionary<string, LinkedListNode<UpdateInfoData>> m_FirstUpdateInfoDatas = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Queue<LinkedListNode<UpdateInfoData>>> m_LaterUpdateInfoDatas = new(StringComparer.Ordinal);
-    private long m_UpdateInfoDatasLength;
+    private readonly UpdateProgressList m_UpdateInfoDatas = new();
 
     public override bool UseNativeDialog => true;
 
@@ -99,9 +90,6 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         m_UpdateResourceInfos.Add(ResourcesType.Assemblies, new UpdateResourceInfo(ResourcesType.Assemblies, false, false, false, 0, 0));
         m_LastUpdateTime = 0;
         m_UpdateInfoDatas.Clear();
-        m_FirstUpdateInfoDatas.Clear();
-        m_LaterUpdateInfoDatas.Clear();
-        m_UpdateInfoDatasLength = 0;
 
         var events = GameEntryMain.Event;
         UpdateEvents.Subscribe(events);
@@ -350,7 +338,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
     {
         var ne = (ResourceUpdateStartEventArgs)e;
         RefreshFile(ne.Name, 0, UpdateStateType.Start);
-        AddUpdateInfoData(ne.Name);
+        m_UpdateInfoDatas.Add(ne.Name);
     }
 
     private void OnResourceUpdateChanged(object? sender, GameEventArgs e)
@@ -397,7 +385,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         }
 
         RefreshFile(name, 0, UpdateStateType.Start);
-        AddUpdateInfoData(name);
+        m_UpdateInfoDatas.Add(name);
     }
 
     private void OnDownloadUpdate(object? sender, GameEventArgs e)
@@ -429,11 +417,11 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             return;
         }
 
-        if (string.Equals(ne.ErrorMessage, NoDataError, StringComparison.Ordinal))
+        if (string.Equals(ne.ErrorMessage, DownloadErrorTexts.NoResponse, StringComparison.Ordinal))
         {
             OpenFailureDialog(NetworkFailureText);
         }
-        else if (ne.ErrorMessage is not null && ne.ErrorMessage.Contains(NotFoundError, StringComparison.Ordinal))
+        else if (ne.ErrorMessage is not null && ne.ErrorMessage.Contains(DownloadErrorTexts.NotFound, StringComparison.Ordinal))
         {
             OpenFailureDialog(MissingFileText);
         }
@@ -445,12 +433,10 @@ public sealed class ProcedureUpdateResources : ProcedureBase
 
     private void RefreshFile(string name, int length, UpdateStateType state)
     {
-        if (!m_FirstUpdateInfoDatas.TryGetValue(name, out var node))
+        if (!m_UpdateInfoDatas.Contains(name))
         {
             return;
         }
-
-        var data = node.Value;
 
         switch (state)
         {
@@ -462,68 +448,26 @@ public sealed class ProcedureUpdateResources : ProcedureBase
                 break;
             case UpdateStateType.Failure:
                 Logger.Warning("Update '" + name + "' is failure.");
-                RemoveUpdateInfoData(node);
+                m_UpdateInfoDatas.RemoveFirst(name);
                 RefreshProgress();
                 return;
         }
 
-        m_UpdateInfoDatasLength += length - data.Length;
-        data.Length = length;
+        m_UpdateInfoDatas.SetLength(name, length);
         RefreshProgress();
-    }
-
-    private void AddUpdateInfoData(string name)
-    {
-        var node = m_UpdateInfoDatas.AddLast(new UpdateInfoData(name));
-        if (m_FirstUpdateInfoDatas.TryAdd(name, node))
-        {
-            return;
-        }
-
-        if (!m_LaterUpdateInfoDatas.TryGetValue(name, out var later))
-        {
-            later = new Queue<LinkedListNode<UpdateInfoData>>();
-            m_LaterUpdateInfoDatas.Add(name, later);
-        }
-
-        later.Enqueue(node);
-    }
-
-    /// <summary>Removes the first entry of its name; the next one of that name, if any, becomes the first.</summary>
-    private void RemoveUpdateInfoData(LinkedListNode<UpdateInfoData> node)
-    {
-        var name = node.Value.Name;
-        m_UpdateInfoDatas.Remove(node);
-        m_UpdateInfoDatasLength -= node.Value.Length;
-        if (m_LaterUpdateInfoDatas.TryGetValue(name, out var later))
-        {
-            m_FirstUpdateInfoDatas[name] = later.Dequeue();
-            if (later.Count == 0)
-            {
-                m_LaterUpdateInfoDatas.Remove(name);
-            }
-        }
-        else
-        {
-            m_FirstUpdateInfoDatas.Remove(name);
-        }
     }
 
     private void RefreshProgress()
     {
-        var done = m_UpdateInfoDatasLength;
+        var done = m_UpdateInfoDatas.LengthSum;
         var speed = GameEntryMain.Download.CurrentSpeed;
         if (Time.TimeSinceStart - m_LastUpdateTime > 1f)
         {
             m_LastUpdateTime = Time.TimeSinceStart;
-            var seconds = speed > 0 ? (int)((float)(m_UpdateTotalZipLength - done) / speed) : 0;
-            Logger.Info(Kelvo.Framework.Utility.Text.Format("剩余时间 {0}({1}/s)",
-                new TimeSpan(0, 0, seconds).ToString(@"mm\:ss", System.Globalization.CultureInfo.InvariantCulture),
-                FileUtils.GetLengthString((int)speed)));
+            Logger.Info(UpdateProgressTexts.RemainingTime(done, m_UpdateTotalZipLength, speed));
         }
 
-        var tip = FileUtils.GetByteLengthString(done) + "/" + FileUtils.GetByteLengthString(m_UpdateTotalZipLength) + "  当前下载速度每秒"
-                  + FileUtils.GetByteLengthString((int)speed);
+        var tip = UpdateProgressTexts.Tip(done, m_UpdateTotalZipLength, speed);
         StartupViews.Root?.UILoadingForm?.RefreshProgress(done, m_UpdateTotalZipLength, tip);
     }
 
