@@ -64,16 +64,64 @@ public static class LauncherRun
     public static string LoadingTips =>
         UIInitRootForm.Instance?.UILoadingForm?.GetComponent<ComponentAutoBindTool>()?.GetBindComponent<Text>(1)?.text ?? string.Empty;
 
-    /// <summary>The test content's main logic assembly once loaded, found by its marker.</summary>
+    // Code loaded into a load context of its own (hot-update code), in load order, as it arrives: tests ask for the
+    // entry on every frame, and walking every assembly of the process each time grows with every test that ran.
+    private static readonly List<Assembly> s_Loaded = WatchLoadedCode();
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<StartupWorld, EntrySearch> s_Entries = new();
+
+    private sealed class EntrySearch
+    {
+        public Type? Found;
+        public int Scanned;
+    }
+
+    private static List<Assembly> WatchLoadedCode()
+    {
+        var loaded = new List<Assembly>();
+        void Add(Assembly assembly)
+        {
+            if (System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(assembly) is { } context
+                && context != System.Runtime.Loader.AssemblyLoadContext.Default)
+            {
+                lock (loaded)
+                {
+                    loaded.Add(assembly);
+                }
+            }
+        }
+
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Add(e.LoadedAssembly);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Add(assembly);
+        }
+
+        return loaded;
+    }
+
+    /// <summary>The test content's main logic assembly once loaded, found by its marker in any load context.</summary>
     public static Type? AppMain(this StartupWorld world)
     {
-        // Any load context: tests beside this one may have moved the runtime on to a newer one.
-        foreach (var assembly in System.Runtime.Loader.AssemblyLoadContext.All.SelectMany(c => c.Assemblies))
+        var search = s_Entries.GetOrCreateValue(world);
+        if (search.Found is not null)
+        {
+            return search.Found;
+        }
+
+        Assembly[] fresh;
+        lock (s_Loaded)
+        {
+            fresh = s_Loaded.Skip(search.Scanned).ToArray();
+            search.Scanned = s_Loaded.Count;
+        }
+
+        foreach (var assembly in fresh)
         {
             var type = assembly.GetType("AppMain");
             if (type?.GetField("Marker")?.GetValue(null) as string == world.Content.Marker)
             {
-                return type;
+                return search.Found = type;
             }
         }
 
