@@ -45,6 +45,15 @@ public abstract class ServerFaultRoads : IDisposable
         Oversize,
         RedirectToFile,
         CompressedBomb,
+
+        /// <summary>One byte every 200 ms with an honest length: never a stall, never an end.</summary>
+        Drip,
+
+        /// <summary>The record gives a compressed length of 0, and the body runs far past anything recorded.</summary>
+        UnboundedRecord,
+
+        /// <summary>The persistent folder can be read but not changed (its permissions taken away after the install).</summary>
+        ReadOnly,
     }
 
     public enum FileKind
@@ -59,6 +68,7 @@ public abstract class ServerFaultRoads : IDisposable
         ConfigTable,
         Assembly,
         MergedMetadata,
+        PersistentFolder,
     }
 
     /// <summary>Where a road ends: the version check's dialog, the update's failure dialog, or the game.</summary>
@@ -83,6 +93,12 @@ public abstract class ServerFaultRoads : IDisposable
         { Fault.ResetMidBody, FileKind.ResourceVersionList, End.CheckDialog },
         { Fault.Unavailable503, FileKind.ResourceVersionList, End.CheckDialog },
         { Fault.CompressedBomb, FileKind.ResourceVersionList, End.CheckDialog },
+        { Fault.Drip, FileKind.VersionRecord, End.CheckDialog },
+        { Fault.Drip, FileKind.ConfigVersionList, End.CheckDialog },
+        { Fault.Drip, FileKind.AssemblyVersionList, End.CheckDialog },
+
+        // Nothing can be written: the check says so, and skipping runs the installed set, which needs no writes.
+        { Fault.ReadOnly, FileKind.PersistentFolder, End.CheckDialog },
 
         // During the update: the failure dialog, whose confirmation quits.
         { Fault.Error500, FileKind.ConfigTable, End.UpdateDialog },
@@ -95,6 +111,18 @@ public abstract class ServerFaultRoads : IDisposable
         { Fault.ResetMidBody, FileKind.MergedMetadata, End.UpdateDialog },
         { Fault.Unavailable503, FileKind.ResourceFile, End.UpdateDialog },
         { Fault.Html200, FileKind.ResourceFile, End.UpdateDialog },
+        { Fault.Drip, FileKind.ConfigTable, End.UpdateDialog },
+        { Fault.Drip, FileKind.Assembly, End.UpdateDialog },
+        { Fault.Drip, FileKind.ResourceFile, End.UpdateDialog },
+        { Fault.UnboundedRecord, FileKind.ResourceFile, End.UpdateDialog },
+    };
+
+    /// <summary>The bound that must have ended a transfer that would otherwise never end.</summary>
+    private static string? EndedBy(Fault fault) => fault switch
+    {
+        Fault.Drip => "Too slow: ",
+        Fault.UnboundedRecord => "Download is longer than the limit of 1 bytes.",
+        _ => null,
     };
 
     /// <summary>The rows of the fault table whose file is one of <paramref name="kinds"/>.</summary>
@@ -132,9 +160,14 @@ public abstract class ServerFaultRoads : IDisposable
         ApplyFault(fault, kind);
 
         m_World.Restart();
+        m_AfterRestart?.Invoke();
         m_World.LoadLauncher();
         var seen = PumpToEnd();
         Assert.True(seen == end, $"ended in {seen}, expected {end}");
+        if (EndedBy(fault) is { } cause)
+        {
+            Assert.True(EngineLog.Entries.Any(e => e.Text.Contains(cause, StringComparison.Ordinal)), $"not ended by '{cause}': " + VersionedContent.Stuck());
+        }
         AssertNoFileOverItsCap();
         VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
         Assert.Equal(acceptedRecord, LauncherRun.Setting(ProcedureCheckVersion.LastVersionCfgKey));
@@ -151,6 +184,12 @@ public abstract class ServerFaultRoads : IDisposable
             Assert.False(Application.QuitRequested);
             Assert.Equal(1, m_Versions.RunningExtraVersion());
             VersionedContent.AssertSameFiles(v1Files, m_Versions.FinalContentFiles());
+
+            // The game runs on; nothing tries again on every frame (a log that fills, a save that throws).
+            var errors = EngineLog.Entries.Count(e => e.Type != LogType.Log);
+            m_World.Settle(120);
+            Assert.True(EngineLog.Entries.Count(e => e.Type != LogType.Log) <= errors + 2, "errors keep coming: " + VersionedContent.Stuck());
+            Assert.Empty(m_World.Engine.Exceptions.Seen);
         }
         else
         {
@@ -295,10 +334,19 @@ public abstract class ServerFaultRoads : IDisposable
         VersionedContent.AssertSameFiles(v2Files, m_Versions.FinalContentFiles());
     }
 
+    // Faults of the player's own machine, set up in the run that they hit.
+    private Action? m_AfterRestart;
+
     private void ApplyFault(Fault fault, FileKind kind)
     {
         var content = m_World.Content;
         var stored = content.BuildStored();
+        if (fault == Fault.ReadOnly)
+        {
+            m_AfterRestart = () => Disk.Faults = new Kelvo.TestSupport.ReadOnlyFolder(m_World.Engine.Options.PersistentDataPath);
+            return;
+        }
+
         var path = StartupWorld.ServerPath(kind switch
         {
             FileKind.VersionRecord => "ResourceVersion.txt",
@@ -345,6 +393,14 @@ public abstract class ServerFaultRoads : IDisposable
                 break;
             case Fault.CompressedBomb:
                 WriteCompressedBomb();
+                break;
+            case Fault.Drip:
+                faults.Drip(path, TimeSpan.FromMilliseconds(200));
+                break;
+            case Fault.UnboundedRecord:
+                content.ResourcesWithoutCompressedLength = true;
+                content.WriteServer(m_World.PlatformFolder);
+                faults.Oversize(path, Padding);
                 break;
         }
     }

@@ -1,10 +1,13 @@
 namespace Kelvo.Launcher.Tests.Startup;
 
-/// <summary>Faults on the version files of the check: the check dialog, and skipping runs the last accepted set.</summary>
+/// <summary>
+/// Faults on the version files of the check, or a persistent folder that can not be written: the check dialog,
+/// and skipping runs the last accepted set.
+/// </summary>
 public sealed class VersionFileFaultTests : ServerFaultRoads
 {
     public static TheoryData<Fault, FileKind, End> Rows =>
-        RowsFor(FileKind.VersionRecord, FileKind.ConfigVersionList, FileKind.AssemblyVersionList, FileKind.Manifest, FileKind.Signature);
+        RowsFor(FileKind.VersionRecord, FileKind.ConfigVersionList, FileKind.AssemblyVersionList, FileKind.Manifest, FileKind.Signature, FileKind.PersistentFolder);
 
     [Theory]
     [MemberData(nameof(Rows))]

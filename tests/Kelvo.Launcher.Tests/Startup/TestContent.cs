@@ -217,6 +217,9 @@ public sealed class TestContent : IDisposable
 
     public int InternalResourceVersion { get; set; } = 1;
 
+    /// <summary>Records every resource with a compressed length of 0, as a list that left the length out would.</summary>
+    public bool ResourcesWithoutCompressedLength { get; set; }
+
     private ResourceVersionList BuildResourceList()
     {
         var list = new ResourceVersionList { InternalResourceVersion = InternalResourceVersion, Groups = [new ResourceGroupEntry(Group)] };
@@ -228,7 +231,7 @@ public sealed class TestContent : IDisposable
                 Name = name,
                 Length = bytes.Length,
                 HashCode = Crc(bytes),
-                CompressedLength = z.Length,
+                CompressedLength = ResourcesWithoutCompressedLength ? 0 : z.Length,
                 CompressedHashCode = Crc(z),
                 Groups = [Group],
             });

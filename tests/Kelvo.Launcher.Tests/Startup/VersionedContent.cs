@@ -63,14 +63,20 @@ public sealed class VersionedContent(StartupWorld world)
         }, 30_000, FrameSeconds) && !Application.QuitRequested;
     }
 
-    /// <summary>A stalled transfer gives up after a second, so the attempts of a file take a few seconds, not minutes.</summary>
+    /// <summary>
+    /// A stalled transfer gives up after a second and a dripping one after two, so the attempts of a file take a
+    /// few seconds, not minutes.
+    /// </summary>
     public static void ShortenTimeout()
     {
         if (FrameworkEntry.GetComponent<DownloadComponent>() is { } download && download.Timeout != DownloadTimeoutSeconds)
         {
             download.Timeout = DownloadTimeoutSeconds;
+            download.LowSpeedTime = LowSpeedSeconds;
         }
     }
+
+    private const float LowSpeedSeconds = 2f;
 
     /// <summary>The resource version in use, and the resource file of that version loaded through the module.</summary>
     public int RunningResourceVersion()
