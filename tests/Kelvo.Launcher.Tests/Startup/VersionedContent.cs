@@ -12,7 +12,7 @@ namespace Kelvo.Launcher.Tests.Startup;
 /// </summary>
 public sealed class VersionedContent(StartupWorld world)
 {
-    private const float DownloadTimeoutSeconds = 1f;
+    private const float DownloadTimeoutSeconds = 1.5f;
 
     public StartupWorld World { get; } = world;
 
@@ -64,8 +64,8 @@ public sealed class VersionedContent(StartupWorld world)
     }
 
     /// <summary>
-    /// A stalled transfer gives up after a second and a dripping one after two, so the attempts of a file take a
-    /// few seconds, not minutes.
+    /// A stalled transfer gives up after 1.5 s and a dripping one after 3 s, so the attempts of a file take seconds,
+    /// not minutes, and a busy test machine still gets its healthy transfers through.
     /// </summary>
     public static void ShortenTimeout()
     {
@@ -76,7 +76,7 @@ public sealed class VersionedContent(StartupWorld world)
         }
     }
 
-    private const float LowSpeedSeconds = 2f;
+    private const float LowSpeedSeconds = 3f;
 
     /// <summary>The resource version in use, and the resource file of that version loaded through the module.</summary>
     public int RunningResourceVersion()

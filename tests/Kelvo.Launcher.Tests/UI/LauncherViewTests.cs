@@ -190,6 +190,28 @@ public sealed class LauncherViewTests : IDisposable
         Assert.False(View("Trans_UIDialogForm").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Btn_Sure")]
+    [InlineData("Btn_Cancel")]
+    [InlineData("Btn_Other")]
+    public void A_dialog_that_a_button_action_opens_stays_on_screen(string button)
+    {
+        OpenRoot();
+        var next = new DialogParams { Mode = 1, Message = "当前网络不可用，请检查是否连接可用wifi或移动网络", ConfirmText = "确认" };
+        void OpenNext(object _) => Root.OnOpenUIDialogForm(next);
+        Root.OnOpenUIDialogForm(new DialogParams { Mode = 3, Message = "first", OnClickConfirm = OpenNext, OnClickCancel = OpenNext, OnClickOther = OpenNext });
+        m_Engine.Step();
+
+        m_Engine.Click(Widget<UIButtonSuper>("Trans_UIDialogForm/Btn_bg/Panel/" + button));
+        m_Engine.Step();
+
+        Assert.True(View("Trans_UIDialogForm").ActiveSelf);
+        Assert.Equal(next.Message, Widget<Text>("Trans_UIDialogForm/Btn_bg/Panel/Txt_Content").text);
+        m_Engine.Click(Widget<UIButtonSuper>("Trans_UIDialogForm/Btn_bg/Panel/Btn_Sure"));
+        m_Engine.Step();
+        Assert.False(View("Trans_UIDialogForm").ActiveSelf);
+    }
+
     [Fact]
     public void Mode_zero_ignores_the_background_and_only_an_empty_request_hides_it()
     {
