@@ -73,8 +73,6 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionInfos.Add(ResourcesType.Resources, new CheckVersionInfo(ResourcesType.Resources, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Config, new CheckVersionInfo(ResourcesType.Config, 0, false, false));
         m_CheckVersionInfos.Add(ResourcesType.Assemblies, new CheckVersionInfo(ResourcesType.Assemblies, 0, false, false));
-        GameEntryMain.Assemblies.Manager.UsePendingVersion = false;
-        GameEntryMain.ConfigTable.Manager.UsePendingVersion = false;
 
         // An update that committed and was cut short is finished before anything reads a set.
         m_UnfinishedUpdate = UpdateTransaction.Resume();
