@@ -1,5 +1,5 @@
-using System.Runtime.ExceptionServices;
 using Kelvo.Engine;
+using Kelvo.TestSupport;
 
 namespace Kelvo.Engine.Tests;
 
@@ -18,33 +18,6 @@ public sealed class HostStateTests
             LastFrame = Time.FrameCount;
             ScreenWidth = Screen.Width;
         }
-    }
-
-    /// <summary>Runs <paramref name="body"/> on a thread of its own whose flow starts with no host in it.</summary>
-    private static T OnFreshThread<T>(Func<T> body)
-    {
-        T result = default!;
-        ExceptionDispatchInfo? error = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try
-                {
-                    result = body();
-                }
-                catch (Exception ex)
-                {
-                    error = ExceptionDispatchInfo.Capture(ex);
-                }
-            });
-            thread.Start();
-        }
-
-        thread.Join();
-        error?.Throw();
-        return result;
     }
 
     private static (long Frames, int Roots, int Updates, bool PostArrived, float Delta, int Width, bool Quit) RunHost(int frames, double step, int width, bool quit, Barrier together)
@@ -86,7 +59,7 @@ public sealed class HostStateTests
     [Fact]
     public void A_host_ticked_while_another_host_is_current_runs_its_frame_on_its_own_values()
     {
-        var seen = OnFreshThread(() =>
+        var seen = FreshThread.Run(() =>
         {
             using var first = new EngineHost(new ManualClock());
             Screen.Width = 111;
@@ -106,7 +79,7 @@ public sealed class HostStateTests
     [Fact]
     public void A_host_made_on_a_thread_after_another_host_ended_there_starts_with_none_of_its_values()
     {
-        var seen = OnFreshThread(() =>
+        var seen = FreshThread.Run(() =>
         {
             using (var first = new EngineHost(new ManualClock()))
             {
@@ -177,7 +150,7 @@ public sealed class HostStateTests
     [MemberData(nameof(NoHostCases))]
     public void A_read_or_a_post_with_no_host_throws_and_names_what_was_reached(string what, string named)
     {
-        var error = OnFreshThread(() => Record.Exception(() => Touch(what)));
+        var error = FreshThread.Run(() => Record.Exception(() => Touch(what)));
 
         var thrown = Assert.IsType<InvalidOperationException>(error);
         Assert.Contains(named, thrown.Message, StringComparison.Ordinal);
@@ -211,7 +184,7 @@ public sealed class HostStateTests
     [MemberData(nameof(WaysToStartWork))]
     public void Work_started_from_a_host_posts_to_that_host_after_another_host_was_made_on_its_thread(string way)
     {
-        var seen = OnFreshThread(() =>
+        var seen = FreshThread.Run(() =>
         {
             using var first = new EngineHost(new ManualClock());
             var go = new ManualResetEventSlim();
@@ -240,7 +213,7 @@ public sealed class HostStateTests
     [Fact]
     public void Work_that_outlives_its_host_reads_that_hosts_values_and_its_posts_are_dropped()
     {
-        var seen = OnFreshThread(() =>
+        var seen = FreshThread.Run(() =>
         {
             var go = new ManualResetEventSlim();
             var done = new ManualResetEventSlim();

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Text.Json.Nodes;
 using Kelvo.Engine;
 using Kelvo.Framework;
@@ -13,33 +12,6 @@ public sealed class HostStateTests
 {
     public sealed class RunHolder : SingletonMono<RunHolder>
     {
-    }
-
-    /// <summary>Runs <paramref name="body"/> on a thread of its own whose flow starts with no host in it.</summary>
-    private static T OnFreshThread<T>(Func<T> body)
-    {
-        T result = default!;
-        ExceptionDispatchInfo? error = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try
-                {
-                    result = body();
-                }
-                catch (Exception ex)
-                {
-                    error = ExceptionDispatchInfo.Capture(ex);
-                }
-            });
-            thread.Start();
-        }
-
-        thread.Join();
-        error?.Throw();
-        return result;
     }
 
     /// <summary>The shipped settings records in the fixture's resources, with the cipher key changed.</summary>
@@ -67,7 +39,7 @@ public sealed class HostStateTests
     [Fact]
     public void A_run_made_on_a_thread_after_another_run_ended_there_sees_none_of_its_caches_or_its_quit()
     {
-        var seen = OnFreshThread(() =>
+        var seen = FreshThread.Run(() =>
         {
             using (var first = new EngineFixture())
             {
@@ -94,7 +66,7 @@ public sealed class HostStateTests
     {
         using var together = new Barrier(2);
 
-        (bool OwnBase, bool OwnHolder, string Key) Run(string key) => OnFreshThread(() =>
+        (bool OwnBase, bool OwnHolder, string Key) Run(string key) => FreshThread.Run(() =>
         {
             using var engine = new EngineFixture();
             var (baseComponent, holder) = FillCaches(engine, key);
@@ -140,7 +112,7 @@ public sealed class HostStateTests
     [MemberData(nameof(NoHostCases))]
     public void A_launcher_static_reached_with_no_host_throws_and_names_itself(string what, string named)
     {
-        var error = OnFreshThread(() => Record.Exception(() => Touch(what)));
+        var error = FreshThread.Run(() => Record.Exception(() => Touch(what)));
 
         var thrown = Assert.IsType<InvalidOperationException>(error);
         Assert.Contains(named, thrown.Message, StringComparison.Ordinal);
