@@ -34,6 +34,9 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     // A committed update that could not be put in place: no set is whole, so nothing may start.
     private string? m_UnfinishedUpdate;
 
+    // Set while a committed update is being finished, before the pass may read a set.
+    private bool m_Resuming;
+
     public override bool UseNativeDialog => true;
 
     /// <summary>The user data of a version-file download.</summary>
@@ -75,13 +78,34 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionInfos.Add(ResourcesType.Assemblies, new CheckVersionInfo(ResourcesType.Assemblies, 0, false, false));
 
         // An update that committed and was cut short is finished before anything reads a set.
-        m_UnfinishedUpdate = UpdateTransaction.Resume();
-        if (m_UnfinishedUpdate is not null)
+        m_UnfinishedUpdate = null;
+        var pass = m_Pass;
+        m_Resuming = UpdateTransaction.Resume(error =>
         {
-            OpenFailureDialog(m_UnfinishedUpdate, string.Empty, UpdateTransaction.RecordPath);
-            return;
-        }
+            if (pass != m_Pass)
+            {
+                return;
+            }
 
+            m_Resuming = false;
+            m_UnfinishedUpdate = error;
+            if (error is not null)
+            {
+                OpenFailureDialog(error, string.Empty, UpdateTransaction.RecordPath);
+                return;
+            }
+
+            StartPass();
+        });
+        if (!m_Resuming)
+        {
+            StartPass();
+        }
+    }
+
+    /// <summary>Downloads this pass's version files, or takes the offline road.</summary>
+    private void StartPass()
+    {
         GameEntryMain.Resource.UpdatePrefixUri = KelvoSettingsUtils.GetResDownLoadPath(string.Empty);
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
@@ -118,6 +142,11 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_Resuming)
+        {
+            return;
+        }
+
         if (m_Result == 1)
         {
             ChangeState<ProcedureCheckVersion>(procedureOwner);

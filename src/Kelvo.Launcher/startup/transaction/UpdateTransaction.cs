@@ -18,28 +18,45 @@ internal static class UpdateTransaction
     public static string RecordPath => Path.Combine(Area, CommitRecord.FileName);
 
     /// <summary>
-    /// Finishes an update that committed and was cut short (a kill, a power cut, a failed move): null when nothing
-    /// is left to do, else why the committed version can not be put in place.
+    /// Finishes an update that committed and was cut short (a kill, a power cut, a failed move). False when there is
+    /// none. Otherwise the moves and their flush run on a worker thread, the acceptance back on the main thread, then
+    /// <paramref name="done"/> with null, or with why the committed version can not be put in place.
     /// </summary>
-    public static string? Resume()
+    public static bool Resume(Action<string?> done)
     {
-        var path = RecordPath;
+        var area = Area;
+        var path = Path.Combine(area, CommitRecord.FileName);
         if (!File.Exists(path))
         {
-            return null;
+            return false;
         }
 
-        try
+        _ = Task.Run(() =>
         {
-            var record = CommitRecord.Read(path);
-            Logger.Info("Finishing the update to resource version " + record.ResourceVersion + " that was cut short.");
-            Move(record, Area);
-            return Accept(record, path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return "Can not finish the update of '" + path + "': " + ex.Message;
-        }
+            CommitRecord? record = null;
+            string? error = null;
+            try
+            {
+                record = CommitRecord.Read(path);
+                Move(record, area);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                error = "Can not finish the update of '" + path + "': " + ex.Message;
+            }
+
+            MainThreadQueue.Post(() =>
+            {
+                if (record is not null && error is null)
+                {
+                    Logger.Info("Finished the update to resource version " + record.ResourceVersion + " that was cut short.");
+                    error = Accept(record, path);
+                }
+
+                done(error);
+            });
+        });
+        return true;
     }
 
     /// <summary>
